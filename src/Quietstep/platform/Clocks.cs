@@ -1,0 +1,27 @@
+namespace Quietstep.Platform;
+
+/// <summary>Seconds since start as of the beginning of the current frame.</summary>
+public interface IFrameClock
+{
+    double Time { get; }
+    double DeltaTime { get; }
+    long FrameCount { get; }
+}
+
+/// <summary>Seconds since start, advancing between frames too.</summary>
+public interface IRealTimeClock
+{
+    double RealtimeSinceStartup { get; }
+}
+
+/// <summary>The device's own UTC clock, which may be wrong by any amount.</summary>
+public interface IDeviceClock
+{
+    DateTime UtcNow { get; }
+}
+
+/// <summary>A frame clock that latches its time when a frame begins.</summary>
+public interface IFrameDriven
+{
+    void BeginFrame();
+}
