@@ -14,6 +14,9 @@ public sealed class PartyServerOptions
     /// <summary>Folder of the database and the content; a fresh temporary folder when not given.</summary>
     public string DataDir;
 
+    /// <summary>All named settings, so each feature reads its own (for example "sntp-port").</summary>
+    public ServerSettings Settings = ServerSettings.From(Array.Empty<string>(), _ => null);
+
     /// <summary>
     /// Reads "--name value" pairs, falling back to the environment variable QUIETSTEP_NAME
     /// (upper case, dashes as underscores) and then to the default.
@@ -21,7 +24,7 @@ public sealed class PartyServerOptions
     public static PartyServerOptions Parse(string[] args, Func<string, string> environment = null)
     {
         var settings = ServerSettings.From(args, environment ?? Environment.GetEnvironmentVariable);
-        var o = new PartyServerOptions();
+        var o = new PartyServerOptions { Settings = settings };
         o.Port = settings.Int("port", o.Port);
         o.BindAddress = settings.String("bind", o.BindAddress);
         o.DataDir = settings.String("data", null);

@@ -37,6 +37,7 @@ public sealed class ClientContext
     public IDeviceClock DeviceClock { get; set; }
     public IPreferences Preferences { get; set; }
     public IFolders Folders { get; set; }
+    public ClientSettings Settings { get; set; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public Routines Routines { get; } = new();
 
