@@ -3,9 +3,9 @@ using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Rounds;
-using Quietstep.Tests.Play;
+using Quietstep.Tests.RoundTimeline;
 
-namespace Quietstep.Tests.Modes;
+namespace Quietstep.Tests.GameModes;
 
 public class FakersGenerationTests
 {

@@ -2,10 +2,10 @@ using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
-using Quietstep.Tests.Play;
+using Quietstep.Tests.RoundTimeline;
 using static Quietstep.Modes.GameModeInterruption;
 
-namespace Quietstep.Tests.Modes;
+namespace Quietstep.Tests.GameModes;
 
 public class FakersPlusTests
 {

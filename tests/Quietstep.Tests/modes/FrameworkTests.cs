@@ -3,7 +3,7 @@ using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
 
-namespace Quietstep.Tests.Modes;
+namespace Quietstep.Tests.GameModes;
 
 public class FrameworkTests
 {

@@ -1,9 +1,9 @@
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Play;
-using Quietstep.Tests.Play;
+using Quietstep.Tests.RoundTimeline;
 
-namespace Quietstep.Tests.Modes;
+namespace Quietstep.Tests.GameModes;
 
 public class SingledOutTests
 {

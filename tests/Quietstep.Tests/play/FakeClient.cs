@@ -4,7 +4,7 @@ using Quietstep.Party;
 using Quietstep.Play;
 using Quietstep.Platform;
 
-namespace Quietstep.Tests.Play;
+namespace Quietstep.Tests.RoundTimeline;
 
 /// <summary>A phone or big screen with a party of named players, recording what the timeline asks of it.</summary>
 public sealed class FakeClient : IPlayerManager, IRoundsHost

@@ -4,7 +4,7 @@ using Quietstep.Play;
 using Quietstep.Platform;
 using static Quietstep.Play.RoundManager.InGameState;
 
-namespace Quietstep.Tests.Play;
+namespace Quietstep.Tests.RoundTimeline;
 
 public class RoundManagerTests
 {
