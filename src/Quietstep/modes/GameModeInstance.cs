@@ -113,7 +113,7 @@ public abstract partial class GameModeInstance
         GameAudioResources.Current?.GetNumberVoiceSegment(number) ?? new VoiceSegment(1f);
 
     /// <summary>
-    /// True when the introduction stops after its first part: with the simulator's short rounds,
+    /// True when the introduction stops after its opening clips: with the simulator's short rounds,
     /// or with "SkipIntro" once the party has started this Game before.
     /// </summary>
     protected bool ShouldShortenIntro(Dictionary<string, Round> rounds, string[] modifiers)
