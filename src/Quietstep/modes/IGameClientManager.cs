@@ -1,0 +1,57 @@
+using System.Collections;
+using Quietstep.Party;
+using Quietstep.Play;
+
+namespace Quietstep.Modes;
+
+/// <summary>
+/// The party state of one client (phone or big screen) as the Games and the round timeline
+/// use it. The game client manager implements it.
+/// </summary>
+public interface IGameClientManager
+{
+    RoundManager RoundManager { get; }
+
+    string GetGameClientId();
+    bool IsPlayer();
+    bool IsSpectator();
+
+    /// <summary>The party player with that id, or none.</summary>
+    Player GetPlayer(string id);
+
+    List<Player> GetAllPlayers();
+    int GetPlayerCount();
+
+    /// <summary>During a game the players of the round on screen still in the party; otherwise all players.</summary>
+    List<Player> GetInGamePlayers();
+
+    /// <summary>During a game the number of ids in the round on screen; otherwise the party's player count.</summary>
+    int GetInGamePlayerCount();
+
+    /// <summary>Every player once, those not singled out in earlier games first.</summary>
+    List<Player> GetPlayersSortedForSinglingOut();
+
+    List<GameModeInterruption> GameModeInterruptions { get; }
+    int GameModeCurrentInterruption { get; set; }
+    bool GameModeIsInterrupting { get; set; }
+
+    /// <summary>The Possessed Game's restriction of each round of the running game.</summary>
+    IList PossessedRestrictions { get; }
+
+    List<string> PreviousSingledOutPlayers { get; }
+
+    /// <summary>Shows the in-game screen of exactly one phase.</summary>
+    void EnableInGamePanel(bool waitBeforeGame, bool gameModeObjective, bool roundObjective, bool countdown, bool dance, bool revealCountdown, bool reveal);
+
+    /// <summary>The last round is over: reset and leave the game screens.</summary>
+    void OnRoundsEnded();
+}
+
+/// <summary>A phone: the party state plus its sound.</summary>
+public interface IPlayerManager : IGameClientManager
+{
+    IPlayerAudio PlayerAudio { get; }
+
+    /// <summary>Make this song the music clip, at once or the moment it has loaded.</summary>
+    void UpdateMusicClip(string songId);
+}

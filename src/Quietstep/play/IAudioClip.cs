@@ -1,0 +1,25 @@
+namespace Quietstep.Play;
+
+/// <summary>A recorded sound as the game logic sees it: a name and a length.</summary>
+public interface IAudioClip
+{
+    string Name { get; }
+
+    /// <summary>Length in seconds.</summary>
+    float Length { get; }
+}
+
+/// <summary>A clip known only by its length; used where no sound is loaded (headless clients, tests).</summary>
+public sealed class FixedLengthClip : IAudioClip
+{
+    public FixedLengthClip(string name, float length)
+    {
+        Name = name;
+        Length = length;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+
+    public override string ToString() => Name + " (" + Length + " s)";
+}
