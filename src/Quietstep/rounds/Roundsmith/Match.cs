@@ -1,0 +1,194 @@
+using System.Globalization;
+using Quietstep.Rounds;
+
+namespace Roundsmith;
+
+/// <summary>
+/// A whole game's grouping: builds many random candidate games, scores how evenly players meet
+/// and how many songs they need, and keeps the best.
+/// </summary>
+public sealed class Match
+{
+    public List<Round> Rounds = new();
+    public List<Player> Players = new();
+
+    /// <summary>From a player's Id to its row in the pairing matrix.</summary>
+    public Dictionary<int, int> PlayerMatchIdMapping = new();
+
+    /// <summary>Measures the search's time budget; tests replace it with one they drive.</summary>
+    public IMonotonicStopwatch Stopwatch = new SystemStopwatch();
+
+    /// <summary>Candidate games built by the last search.</summary>
+    public int Tries { get; private set; }
+
+    /// <summary>Score of the game the last search kept; lower is better.</summary>
+    public double BestScore { get; private set; } = double.PositiveInfinity;
+
+    // Reused by every try: the search allocates only when it finds a better game.
+    readonly Stack<Round> freeRounds = new();
+    readonly HashSet<int> usedSongs = new();
+    List<Round> bestRounds;
+    List<Round> spareRounds;
+    List<Player> bestPlayers;
+    int[] pairs = Array.Empty<int>();
+
+    public void BuildMatch(Settings settings, SeededRandom random)
+    {
+        foreach (var p in Players)
+        {
+            p.ClearHistory();
+            p.Row = PlayerMatchIdMapping.TryGetValue(p.Id, out var row) ? row : Players.IndexOf(p);
+        }
+        var n = Players.Count;
+        if (pairs.Length != n * n) pairs = new int[n * n];
+
+        Stopwatch.Restart();
+        var baseline = SaveBaseline();
+        var bestScore = double.PositiveInfinity;
+        bestRounds = null;
+        bestPlayers = null;
+        var tries = 0;
+        // At least one candidate, so that even a zero budget leaves a game.
+        var minimumTries = Math.Max(1, settings.NumberOfTries);
+        while (tries < minimumTries || Stopwatch.Elapsed < settings.TriesTimeBudget)
+        {
+            tries++;
+            if (settings.Abort.IsSet)
+            {
+                Tries = tries;
+                throw new RoundGenerationAbortedException(string.Format(CultureInfo.InvariantCulture,
+                    "Aborted round generation in BuildMatch at {0} tries after {1} milliseconds.",
+                    tries, Stopwatch.Elapsed.TotalMilliseconds));
+            }
+            usedSongs.Clear();
+            StartNewMatch();
+            for (var r = 0; r < settings.NumberOfRounds; r++) BuildRound(settings, random, usedSongs);
+
+            var score = CalculateMatchScore(settings, usedSongs);
+            if (score < bestScore)
+            {
+                if (bestPlayers == null) bestPlayers = SaveBaseline();
+                else SaveBaseline(bestPlayers);
+                if (bestRounds != null)
+                {
+                    Recycle(bestRounds);
+                    spareRounds = bestRounds;
+                }
+                bestRounds = Rounds;
+                bestScore = score;
+            }
+            RestoreBaseline(baseline);
+        }
+        RestoreBaseline(bestPlayers);
+        Rounds = bestRounds;
+        Tries = tries;
+        BestScore = bestScore;
+    }
+
+    void BuildRound(Settings settings, SeededRandom random, HashSet<int> used)
+    {
+        var round = freeRounds.Count > 0 ? freeRounds.Pop() : new Round();
+        round.CreateGroups(Players, settings, random);
+        foreach (var group in round.Groups) used.Add(group.SelectedSongIndex);
+        Rounds.Add(round);
+    }
+
+    /// <summary>Starts an empty candidate game, reusing the rounds of a discarded one.</summary>
+    void StartNewMatch()
+    {
+        if (Rounds != bestRounds) Recycle(Rounds);
+        else
+        {
+            Rounds = spareRounds ?? new List<Round>();
+            spareRounds = null;
+        }
+    }
+
+    void Recycle(List<Round> rounds)
+    {
+        foreach (var r in rounds) freeRounds.Push(r);
+        rounds.Clear();
+    }
+
+    List<Player> SaveBaseline()
+    {
+        var copies = new List<Player>(Players.Count);
+        foreach (var p in Players) copies.Add(p.Clone());
+        return copies;
+    }
+
+    void SaveBaseline(List<Player> into)
+    {
+        for (var i = 0; i < Players.Count; i++) into[i].AssignFrom(Players[i]);
+    }
+
+    void RestoreBaseline(List<Player> baseline)
+    {
+        for (var i = 0; i < Players.Count; i++) Players[i].AssignFrom(baseline[i]);
+    }
+
+    double CalculateMatchScore(Settings settings, HashSet<int> used)
+    {
+        var n = Players.Count;
+        CountPairs(n);
+        var sumOfSquares = 0.0;
+        var maxPair = 0;
+        foreach (var c in pairs)
+        {
+            sumOfSquares += c * c;
+            if (c > maxPair) maxPair = c;
+        }
+        var meanSquare = n == 0 ? 0 : sumOfSquares / ((double)n * n);
+        var songExcess = used.Count - Math.Max(settings.NumberOfGroups, settings.NumberOfRounds);
+        var maxTerm = settings.MaxPairingScoreWeight * maxPair * settings.UsedSongsScoreWeight;
+        var meanTerm = meanSquare * settings.PairingSquaredSumScoreWeight;
+        return maxTerm * maxTerm + meanTerm * meanTerm + (double)songExcess * songExcess;
+    }
+
+    /// <summary>How many rounds each two players shared a group, as rows of the pairing matrix.</summary>
+    void CountPairs(int n)
+    {
+        Array.Clear(pairs);
+        foreach (var round in Rounds)
+        {
+            foreach (var group in round.Groups)
+            {
+                var members = group.Players;
+                for (var a = 0; a < members.Count; a++)
+                {
+                    var row = members[a].Row * n;
+                    for (var b = 0; b < members.Count; b++)
+                        if (a != b) pairs[row + members[b].Row]++;
+                }
+            }
+        }
+    }
+
+    /// <summary>The most rounds any two players of the kept game share a group.</summary>
+    public int LargestPairCount()
+    {
+        var n = Players.Count;
+        if (pairs.Length != n * n) pairs = new int[n * n];
+        CountPairs(n);
+        return pairs.Length == 0 ? 0 : pairs.Max();
+    }
+
+    /// <summary>Gives every group the library song its song number maps to.</summary>
+    public void BindSongs(SongLibrary songLibrary, Settings settings, SeededRandom random)
+    {
+        var playList = songLibrary.GeneratePlayList(SongCount(), settings, random);
+        foreach (var round in Rounds)
+            foreach (var group in round.Groups)
+                group.SelectedSong = playList[group.SelectedSongIndex];
+    }
+
+    /// <summary>Number of distinct song numbers the game uses.</summary>
+    public int SongCount()
+    {
+        var distinct = new HashSet<int>();
+        foreach (var round in Rounds)
+            foreach (var group in round.Groups)
+                distinct.Add(group.SelectedSongIndex);
+        return distinct.Count;
+    }
+}
