@@ -1,3 +1,4 @@
+using Quietstep.Client;
 using Quietstep.Party;
 using Quietstep.Play;
 using Quietstep.Startup;
@@ -120,12 +121,8 @@ public abstract partial class GameModeInstance
         if (ShortenRounds) return true;
         if (!ModifiersContain(modifiers, GameModeModifiers.SkipIntro)) return false;
         var start = rounds != null && rounds.TryGetValue(RoundKeys.Key(0), out var first) ? first.StartTime : DateTime.MinValue;
-        return GameModeHistory.Current.GetHistoryCountExcludingThisGame(Mode, start) > 0;
+        return GameHistory.GetHistoryCountExcludingThisGame(Mode, start) > 0;
     }
-
-    /// <summary>A fresh copy of clip <paramref name="index"/> of the mode's objective list, or none when it is missing.</summary>
-    protected static VoiceSegment ClipCopy(VoiceSegment[] clips, int index) =>
-        index < clips.Length ? new VoiceSegment(clips[index]) : null;
 
     // ---- Round generation (MC only) ----
 
