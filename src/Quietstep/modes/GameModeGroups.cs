@@ -1,3 +1,4 @@
+using Quietstep.Rounds;
 using Quietstep.Party;
 using Quietstep.Play;
 
@@ -42,7 +43,7 @@ public sealed class GameModeGroups : GameModeInstance
         (playerCount / groupCount, (playerCount + groupCount - 1) / groupCount);
 
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host) =>
-        GroupRoundsGeneration.Start(players, songs, GetGroupCountForPlayerCount(players.Count), GetRoundAmount(modifiers, 4), host);
+        GroupGenerator.GenerateRoundsOnThread(players, songs, GetGroupCountForPlayerCount(players.Count), GetRoundAmount(modifiers, 4), host);
 
     public override string GetGameModeObjectiveText(IGameClientManager gameClientManager)
     {
@@ -54,13 +55,13 @@ public sealed class GameModeGroups : GameModeInstance
 
     public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
     {
-        var voice = new ObjectiveVoiceOver(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
         if (!ShouldShortenIntro(rounds, modifiers))
         {
             var count = GameModePairs.FirstRoundPlayerCount(rounds);
             var (min, max) = GetMinMaxPlayersPerGroup(count, GetGroupCountForPlayerCount(count));
-            voice.Pause(0.5f).Clip(2).Segment(GetNumberVoiceSegment(min));
-            if (max != min) voice.Clip(3).Segment(GetNumberVoiceSegment(max));
+            voice.Pause(0.5f).Clip(2).Add(GetNumberVoiceSegment(min));
+            if (max != min) voice.Clip(3).Add(GetNumberVoiceSegment(max));
             voice.Clip(4).Pause(0.5f).Clip(5);
         }
         return voice.ToArray();

@@ -1,3 +1,4 @@
+using Quietstep.Rounds;
 using Quietstep.Party;
 using Quietstep.Play;
 
@@ -44,7 +45,7 @@ public sealed class GameModePairs : GameModeInstance
     public static int GetGroupCount(int playerCount) => playerCount / 2;
 
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host) =>
-        GroupRoundsGeneration.Start(players, songs, GetGroupCount(players.Count), GetRoundAmount(modifiers, 4), host);
+        GroupGenerator.GenerateRoundsOnThread(players, songs, GetGroupCount(players.Count), GetRoundAmount(modifiers, 4), host);
 
     public override string GetGameModeObjectiveText(IGameClientManager gameClientManager) =>
         (gameClientManager.GetInGamePlayerCount() % 2 == 1 ? "One or two other players" : "One other player")
@@ -52,7 +53,7 @@ public sealed class GameModePairs : GameModeInstance
 
     public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
     {
-        var voice = new ObjectiveVoiceOver(GetGameModeVoiceSegments()).Clip(0).Pause(0.3f).Clip(1);
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.3f).Clip(1);
         if (!ShouldShortenIntro(rounds, modifiers))
         {
             var odd = FirstRoundPlayerCount(rounds) % 2 == 1;

@@ -50,7 +50,7 @@ public sealed class GameModePossessed : GameModeInstance
         if (players.Count == 4 || players.Count == 5)
             ((GameModeSplit)GetGameMode(GameMode.Split)).GenerateRoundsFor4Or5Players(modifiers, players, songs, host, roundAmount);
         else
-            GroupRoundsGeneration.Start(players, songs, 2, roundAmount, host);
+            GroupGenerator.GenerateRoundsOnThread(players, songs, 2, roundAmount, host);
     }
 
     public override void OnRoundsReceived(IGameClientManager gameClientManager) => DetermineRestrictions(gameClientManager);
@@ -98,7 +98,7 @@ public sealed class GameModePossessed : GameModeInstance
 
     public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
     {
-        var voice = new ObjectiveVoiceOver(GetGameModeVoiceSegments()).Clip(0).Pause(0.3f).Clip(1);
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.3f).Clip(1);
         if (!ShouldShortenIntro(rounds, modifiers)) voice.Pause(0.7f).Clip(2).Pause(0.4f).Clip(3);
         return voice.ToArray();
     }

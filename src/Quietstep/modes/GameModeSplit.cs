@@ -46,7 +46,7 @@ public sealed class GameModeSplit : GameModeInstance
         if (players.Count == 4 || players.Count == 5)
             GenerateRoundsFor4Or5Players(modifiers, players, songs, host, roundAmount);
         else
-            GroupRoundsGeneration.Start(players, songs, 2, roundAmount, host);
+            GroupGenerator.GenerateRoundsOnThread(players, songs, 2, roundAmount, host);
     }
 
     /// <summary>Small parties split by a fixed rotation of pairings, stamped and pushed at once.</summary>
@@ -119,7 +119,7 @@ public sealed class GameModeSplit : GameModeInstance
 
     public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
     {
-        var voice = new ObjectiveVoiceOver(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
         if (!ShouldShortenIntro(rounds, modifiers)) voice.Pause(0.75f).Clip(2).Pause(0.4f).Clip(3);
         return voice.ToArray();
     }

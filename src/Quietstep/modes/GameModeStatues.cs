@@ -79,7 +79,7 @@ public sealed class GameModeStatues : GameModeInstance
         gameClientManager.GameModeCurrentInterruption = 0;
         var roundManager = gameClientManager.RoundManager;
         list.AddRange(BuildFreezeSchedule(roundManager, roundManager.GameSeed));
-        InterruptionCursor.DetermineCurrentInterruption(gameClientManager);
+        GameModeFakersPlus.DetermineCurrentInterruption(gameClientManager);
     }
 
     public override void OnRoundsOver(IGameClientManager gameClientManager)
@@ -192,10 +192,12 @@ public sealed class GameModeStatues : GameModeInstance
     public override string GetDanceText(IGameClientManager gameClientManager)
     {
         if (gameClientManager.IsPlayer()) return gameClientManager.GameModeIsInterrupting ? "Freeze!" : "Dance!";
-        InterruptionCursor.DetermineCurrentInterruption(gameClientManager);
-        var current = InterruptionCursor.Current(gameClientManager);
+        GameModeFakersPlus.DetermineCurrentInterruption(gameClientManager);
+        var list = gameClientManager.GameModeInterruptions;
+        var index = gameClientManager.GameModeCurrentInterruption;
+        if (index < 0 || index >= list.Count) return "Dance!";
         var now = NTPTime.instance.now;
-        return current != null && now >= current.StartTime && now < current.EndTime ? "Freeze!" : "Dance!";
+        return now >= list[index].StartTime && now < list[index].EndTime ? "Freeze!" : "Dance!";
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Statues";
@@ -208,7 +210,7 @@ public sealed class GameModeStatues : GameModeInstance
 
     public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
     {
-        var voice = new ObjectiveVoiceOver(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
         if (!ShouldShortenIntro(rounds, modifiers)) voice.Pause(0.75f).Clip(2);
         return voice.ToArray();
     }

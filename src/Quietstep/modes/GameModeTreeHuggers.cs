@@ -155,7 +155,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
 
     public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
     {
-        var voice = new ObjectiveVoiceOver(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
         if (!ShouldShortenIntro(rounds, modifiers)) voice.Pause(0.5f).Clip(2);
         return voice.ToArray();
     }
