@@ -32,7 +32,6 @@ sealed class GamesTestClient : IPlayerManager
     public ManualClock Clock { get; }
     public bool IsPhone { get; }
     public string Id { get; }
-    public int? InGamePlayerCount;
 
     public RoundManager RoundManager { get; }
     public string GetGameClientId() => Id;
@@ -42,7 +41,7 @@ sealed class GamesTestClient : IPlayerManager
     public List<Player> GetAllPlayers() => players.ToList();
     public int GetPlayerCount() => players.Count;
     public List<Player> GetInGamePlayers() => players.ToList();
-    public int GetInGamePlayerCount() => InGamePlayerCount ?? players.Count;
+    public int GetInGamePlayerCount() => players.Count;
     public List<Player> GetPlayersSortedForSinglingOut() => players.ToList();
     public List<GameModeInterruption> GameModeInterruptions { get; } = new();
     public int GameModeCurrentInterruption { get; set; }
