@@ -12,6 +12,9 @@ public abstract partial class GameModeInstance
     sealed class Selection
     {
         public GameMode Mode = GameMode.Split;
+
+        // A mode object that stands in for the registered one on this client only (tests).
+        public GameModeInstance Instance;
     }
 
     /// <summary>The single object of that mode; an undefined value gives Split.</summary>
@@ -23,12 +26,27 @@ public abstract partial class GameModeInstance
     }
 
     /// <summary>This client's current mode; Split until options arrive.</summary>
-    public static GameModeInstance Current => GetGameMode(CurrentMode);
+    public static GameModeInstance Current => CurrentSelection.Instance ?? GetGameMode(CurrentMode);
 
     /// <summary>The value of this client's current mode.</summary>
-    public static GameMode CurrentMode => ClientContext.Current.GetOrCreate(() => new Selection()).Mode;
+    public static GameMode CurrentMode => CurrentSelection.Mode;
 
-    public static void SetGameMode(GameMode newGameMode) => ClientContext.Current.GetOrCreate(() => new Selection()).Mode = newGameMode;
+    public static void SetGameMode(GameMode newGameMode)
+    {
+        var selection = CurrentSelection;
+        selection.Mode = newGameMode;
+        selection.Instance = null;
+    }
+
+    /// <summary>Makes this object the current client's mode without registering it.</summary>
+    internal static void SetGameModeInstance(GameModeInstance instance)
+    {
+        var selection = CurrentSelection;
+        selection.Mode = instance.Mode;
+        selection.Instance = instance;
+    }
+
+    static Selection CurrentSelection => ClientContext.Current.GetOrCreate(() => new Selection());
 
     /// <summary>Every mode class of this library, one per <see cref="GameMode"/> value.</summary>
     static Dictionary<GameMode, GameModeInstance> DiscoverModes()
