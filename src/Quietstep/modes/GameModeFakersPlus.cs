@@ -90,7 +90,6 @@ public class GameModeFakersPlus : GameModeFakers
 
             var durations = new float[amount];
             var weights = new float[amount];
-            float total = 0f, weightSum = 0f;
             for (var i = 0; i < amount; i++)
             {
                 var draw = random.Next(0, 100);
@@ -98,23 +97,40 @@ public class GameModeFakersPlus : GameModeFakers
                     ? draw >= 70 ? FreezeInterruptionDurationLong : FreezeInterruptionDurationShort
                     : draw >= 50 ? PitchInterruptionDurationLong : PitchInterruptionDurationShort;
                 weights[i] = random.Next(0, 100);
-                total += durations[i];
-                weightSum += weights[i];
             }
-
-            var spare = (d - total) - MinimumDanceDuration * amount;
-            var t = danceStart;
-            for (var i = 0; i < amount; i++)
-            {
-                // All weights 0 would divide by zero; share the spare time evenly then.
-                var share = weightSum > 0f ? weights[i] / weightSum : 1f / amount;
-                var start = t.AddSecondsRounded(MinimumDanceDuration + spare * share);
-                var interruption = new GameModeInterruption(start, durations[i]) { RoundNumber = r + 1, Interruption = types[i] };
-                result.Add(interruption);
-                t = interruption.EndTime;
-            }
+            result.AddRange(PlaceInterruptions(danceStart, d, types, durations, weights, r + 1));
         }
         return result;
+    }
+
+    /// <summary>
+    /// Spreads the interruptions over the dance: each follows the previous one (or the dance's
+    /// start) after the minimum dance time plus its weighted share of the spare time, so the
+    /// last one ends with the dance.
+    /// </summary>
+    public List<GameModeInterruption> PlaceInterruptions(DateTime danceStart, float danceDuration, IList<InterruptionType> types, float[] durations, float[] weights, int roundNumber)
+    {
+        var amount = types.Count;
+        float total = 0f, weightSum = 0f;
+        for (var i = 0; i < amount; i++)
+        {
+            total += durations[i];
+            weightSum += weights[i];
+        }
+
+        var spare = (danceDuration - total) - MinimumDanceDuration * amount;
+        var placed = new List<GameModeInterruption>(amount);
+        var t = danceStart;
+        for (var i = 0; i < amount; i++)
+        {
+            // All weights 0 would divide by zero; share the spare time evenly then.
+            var share = weightSum > 0f ? weights[i] / weightSum : 1f / amount;
+            var start = t.AddSecondsRounded(MinimumDanceDuration + spare * share);
+            var interruption = new GameModeInterruption(start, durations[i]) { RoundNumber = roundNumber, Interruption = types[i] };
+            placed.Add(interruption);
+            t = interruption.EndTime;
+        }
+        return placed;
     }
 
     /// <summary>The kinds of interruption for <paramref name="amount"/> of them, before shuffling.</summary>

@@ -240,3 +240,29 @@ public class FakersPlusTests
         Assert.Equal(2, late.Client.GameModeCurrentInterruption);
     }
 }
+
+public class InterruptionPlacementTests
+{
+    static readonly DateTime DanceStart = new(2026, 3, 1, 20, 0, 0, DateTimeKind.Utc);
+
+    public static TheoryData<float[], double[]> Placements => new()
+    {
+        // weights → starts after the dance began; 30 s dance, freezes of 3 s and 4.5 s: spare = 30 − 7.5 − 6 = 16.5
+        { new[] { 1f, 1f }, new[] { 11.25, 25.5 } },
+        { new[] { 0f, 5f }, new[] { 3, 25.5 } },
+        { new[] { 0f, 0f }, new[] { 11.25, 25.5 } }, // no weights at all: even shares instead of dividing by zero
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Spare_time_is_shared_by_weight_and_the_last_ends_with_the_dance(float[] weights, double[] starts)
+    {
+        var mode = (GameModeFakersPlus)GameModeInstance.GetGameMode(GameMode.FakersPlus);
+        var types = new[] { InterruptionType.Freeze, InterruptionType.Freeze };
+        var placed = mode.PlaceInterruptions(DanceStart, 30f, types, new[] { 3f, 4.5f }, weights, 2);
+
+        Assert.Equal(starts.Select(s => DanceStart.AddSecondsRounded(s)), placed.Select(i => i.StartTime));
+        Assert.Equal(DanceStart.AddSeconds(30), placed[^1].EndTime);
+        Assert.All(placed, i => Assert.Equal(2, i.RoundNumber));
+    }
+}
