@@ -118,31 +118,42 @@ public sealed class GameModeStatues : GameModeInstance
                 durations[i] = d < 40 ? InterruptionDurationShort : d < 80 ? InterruptionDurationMedium : InterruptionDurationLong;
                 weights[i] = random.Next(0, 100);
             }
-            var totalDuration = 0f;
-            var totalWeight = 0f;
-            for (var i = 0; i < count; i++)
-            {
-                totalDuration += durations[i];
-                totalWeight += weights[i];
-            }
-            var spare = (danceLength - totalDuration) - MinimumDanceDuration * count;
-
-            var t = dance.AudioStartTime;
-            for (var i = 0; i < count; i++)
-            {
-                // All weights zero would divide by zero; spread the spare time evenly instead.
-                var share = totalWeight > 0 ? weights[i] / totalWeight : 1f / count;
-                var start = t.AddSecondsRounded(MinimumDanceDuration + share * spare);
-                var freeze = new GameModeInterruption(start, durations[i])
-                {
-                    RoundNumber = r + 1,
-                    Interruption = GameModeInterruption.InterruptionType.Freeze,
-                };
-                schedule.Add(freeze);
-                t = freeze.EndTime;
-            }
+            schedule.AddRange(PlaceFreezes(dance.AudioStartTime, danceLength, durations, weights, r + 1));
         }
         return schedule;
+    }
+
+    /// <summary>
+    /// Lays one round's freezes out in order: each starts the minimum dance time plus its
+    /// weighted share of the spare time after the previous one ended, so the last ends with the dance.
+    /// </summary>
+    public List<GameModeInterruption> PlaceFreezes(DateTime danceStart, float danceLength, float[] durations, float[] weights, int roundNumber)
+    {
+        var count = durations.Length;
+        var totalDuration = 0f;
+        var totalWeight = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            totalDuration += durations[i];
+            totalWeight += weights[i];
+        }
+        var spare = (danceLength - totalDuration) - MinimumDanceDuration * count;
+
+        var placed = new List<GameModeInterruption>(count);
+        var t = danceStart;
+        for (var i = 0; i < count; i++)
+        {
+            // All weights zero would divide by zero; spread the spare time evenly instead.
+            var share = totalWeight > 0 ? weights[i] / totalWeight : 1f / count;
+            var freeze = new GameModeInterruption(t.AddSecondsRounded(MinimumDanceDuration + share * spare), durations[i])
+            {
+                RoundNumber = roundNumber,
+                Interruption = GameModeInterruption.InterruptionType.Freeze,
+            };
+            placed.Add(freeze);
+            t = freeze.EndTime;
+        }
+        return placed;
     }
 
     /// <summary>The music resumes where it stopped: every freeze of this round that has begun is taken off.</summary>

@@ -108,6 +108,25 @@ public class StatuesTests
         Assert.Equal(Enumerable.Range(fewest, most - fewest + 1), counts.OrderBy(c => c));
     }
 
+    public static TheoryData<float[], float[], double[]> Placements => new()
+    {
+        // 30 s dance, freezes 2.5 + 3.5 + 5.5 = 11.5 s, 9 s of minimum dancing: 9.5 s to share by weight.
+        { new[] { 2.5f, 3.5f, 5.5f }, new[] { 10f, 0f, 9f }, new[] { 8.0, 13.5, 24.5 } },
+        // No weight drawn at all: the spare time is shared evenly rather than dividing by zero.
+        { new[] { 2.5f, 3.5f, 5.5f }, new[] { 0f, 0f, 0f }, new[] { 6.167, 14.834, 24.501 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Freezes_start_after_the_minimum_dance_plus_their_share(float[] durations, float[] weights, double[] startSeconds)
+    {
+        var danceStart = GamesTestClient.Start;
+        var placed = Statues.PlaceFreezes(danceStart, 30f, durations, weights, 2);
+        Assert.Equal(startSeconds, placed.Select(f => Math.Round((f.StartTime - danceStart).TotalSeconds, 3)));
+        Assert.All(placed, f => Assert.Equal(2, f.RoundNumber));
+        Assert.InRange((danceStart.AddSeconds(30) - placed[^1].EndTime).TotalMilliseconds, -2, 2);
+    }
+
     [Theory]
     [InlineData(new[] { StatueCrackLevel.SmallCracks, StatueCrackLevel.SmallCracks, StatueCrackLevel.NoCracks }, StatueCrackLevel.SmallCracks)]
     [InlineData(new[] { StatueCrackLevel.SmallCracks, StatueCrackLevel.NoCracks, StatueCrackLevel.NoCracks }, StatueCrackLevel.NoCracks)]
