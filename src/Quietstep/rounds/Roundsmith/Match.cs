@@ -32,7 +32,22 @@ public sealed class Match
     List<Player> bestPlayers;
     int[] pairs = Array.Empty<int>();
 
+    /// <summary>The search; a failed or aborted search leaves no rounds.</summary>
     public void BuildMatch(Settings settings, SeededRandom random)
+    {
+        try
+        {
+            Search(settings, random);
+        }
+        catch
+        {
+            Rounds = new List<Round>();
+            bestRounds = null;
+            throw;
+        }
+    }
+
+    void Search(Settings settings, SeededRandom random)
     {
         foreach (var p in Players)
         {

@@ -1,0 +1,167 @@
+using Quietstep.Party;
+using Quietstep.Play;
+using Quietstep.Platform;
+using Quietstep.Rounds;
+
+namespace Quietstep.Modes;
+
+/// <summary>
+/// Trees and Huggers dance to the same song; when it stops each Tree may be hugged by one Hugger.
+/// The dance has a random length that nobody sees counting down.
+/// </summary>
+public sealed class GameModeTreeHuggers : GameModeInstance
+{
+    const int MaxAttempts = 1000;
+
+    /// <summary>Seconds after the reveal appears before the Huggers are told to let go.</summary>
+    public readonly float RevealResolveTime = 8f;
+
+    public override GameMode Mode => GameMode.TreeHuggers;
+    public override string Name => "Tree Huggers";
+    public override string Description => "Some players become trees when the music stops. Hug them, or lose!";
+    public override string DescriptionInGame => "When the music stops, hug a tree.";
+    public override string MusicPackRecommendationLabel => "Cozy with Tree Huggers";
+    public override int MinimumPlayers => 5;
+    public override string IconAnimation => GameModeAssets.Instance.TreehuggersIconAnimation;
+    public override string Shape => GameModeAssets.Instance.TreehuggersShape;
+    public override string NameAudioClip => "Treehuggers";
+    public override bool ShowDanceTimeLeft => false;
+    public override float GetRoundObjectiveDuration() => 3.5f;
+
+    public override string[] RevealTextsSpectator { get; } =
+    {
+        "Squeeze your tree a little, {Hugger}.",
+        "If a {Tree} is hugged in a forest but nobody's there to witness\u00A0it…",
+        "Damn hippies.",
+        "Forest hump!",
+        "{Hugger} is like a\u00A0sloth.",
+        "Knock on wood, and on {Tree}.",
+        "Trees -can- talk.",
+        "{Tree} is a\u00A0great\u00A0tree.",
+        "How's the hug, {Tree}?",
+        "Trees don't look like that, {Tree}.",
+        "Good morning, wood.",
+        "Nice branches.",
+        "{Hugger} went for the low hanging\u00A0fruit.",
+        "{Hugger} is climbing the tree, too.",
+        "Someone water {Tree} please.",
+        "Decorating {Tree} like a Christmas\u00A0tree.",
+        "Trees are chill.",
+        "Feels good to hug\u00A0one.",
+    };
+
+    /// <summary>Fewer Trees than half, so some Huggers are always left without one.</summary>
+    public static int GetTreeAmount(int playerCount)
+    {
+        var half = (playerCount + 1) / 2;
+        return half - playerCount switch
+        {
+            < 15 => 1,
+            < 25 => 2,
+            < 40 => 4,
+            < 60 => 6,
+            _ => 8,
+        };
+    }
+
+    public static int GetMaxTreeOccurancesPerPlayerInGame(int roundAmount) => (int)MathF.Ceiling(roundAmount * 0.5f);
+
+    public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host)
+    {
+        var rounds = BuildRounds(players, songs, GetRoundAmount(modifiers, 4), new SeededRandom());
+        RoundManager.AssignRoundTimes(rounds, players.Count, modifiers);
+        host.PushRounds(rounds);
+    }
+
+    /// <summary>
+    /// Draws the Trees of every round: nobody more than the per-game maximum, nobody twice in a
+    /// round, nobody three rounds in a row. After 1000 draws the rest of the round is taken as
+    /// drawn and the whole game is drawn again.
+    /// </summary>
+    public static Dictionary<string, Round> BuildRounds(List<Player> players, List<string> songs, int roundAmount, SeededRandom random)
+    {
+        var n = players.Count;
+        var treeAmount = GetTreeAmount(n);
+        var maxPerPlayer = GetMaxTreeOccurancesPerPlayerInGame(roundAmount);
+        var rounds = new Dictionary<string, Round>();
+        var treeCount = new Dictionary<string, int>();
+        var treesByRound = new List<HashSet<string>>();
+        var attempts = 0;
+
+        for (var i = 0; i < roundAmount; i++)
+        {
+            var chosen = new HashSet<string>();
+            for (var t = 0; t < treeAmount; t++)
+            {
+                string id;
+                while (true)
+                {
+                    id = players[random.Next(0, n)].Id;
+                    attempts++;
+                    if (attempts >= MaxAttempts) break;
+                    var rejected = treeCount.GetValueOrDefault(id) >= maxPerPlayer
+                                   || chosen.Contains(id)
+                                   || (i >= 2 && treesByRound[i - 1].Contains(id) && treesByRound[i - 2].Contains(id));
+                    if (!rejected) break;
+                }
+                chosen.Add(id);
+                treeCount[id] = treeCount.GetValueOrDefault(id) + 1;
+            }
+            treesByRound.Add(chosen);
+
+            var round = new Round();
+            foreach (var player in players)
+                round.PlayerRoundSettings[player.Id] = new PlayerRoundSettings
+                {
+                    SongId = songs[i % songs.Count],
+                    Role = chosen.Contains(player.Id) ? PlayerRole.Tree : PlayerRole.Hugger,
+                };
+            rounds[RoundKeys.Key(i)] = round;
+
+            if (attempts >= MaxAttempts)
+            {
+                Log.Warning("Restarting round generation for TreeHuggers after 1000 attempts and randomly generating the rounds.");
+                rounds.Clear();
+                treeCount.Clear();
+                treesByRound.Clear();
+                attempts = 0;
+                i = -1;
+            }
+        }
+        return rounds;
+    }
+
+    // ---- Durations ----
+
+    /// <summary>A fresh random length for every round the MC stamps; clients read it back from the stored times.</summary>
+    public override float GetDanceDuration(int playerCount, string[] modifiers)
+    {
+        var engine = EngineRandom.Current;
+        if (ShortenRounds) return engine.Range(5, 9);
+        if (ModifiersContain(modifiers, GameModeModifiers.ShorterRounds)) return engine.Range(10, 19);
+        if (ModifiersContain(modifiers, GameModeModifiers.LongerRounds)) return engine.Range(25, 49);
+        return engine.Range(10, 29);
+    }
+
+    public override float GetDanceDurationFromRoundDuration(int playerCount, string[] modifiers, float roundDuration) =>
+        roundDuration - GetRoundObjectiveDuration() - GetCountdownDuration() - GetRevealDuration(playerCount, modifiers);
+
+    public override float GetRevealDuration(int playerCount, string[] modifiers) => base.GetRevealDuration(playerCount, modifiers) + 5f;
+
+    // ---- Texts ----
+
+    public override string GetGameModeObjectiveText(IGameClientManager gameClientManager) =>
+        "Players are either trees or huggers. When the music stops, the trees lift their arms, and can be hugged by only one hugger. Huggers without a tree lose the round.";
+
+    public override VoiceSegment[] GetGameModeObjectiveSegments(Dictionary<string, Round> rounds, string[] modifiers)
+    {
+        var voice = new VoiceSequence(GetGameModeVoiceSegments()).Clip(0).Pause(0.2f).Clip(1);
+        if (!ShouldShortenIntro(rounds, modifiers)) voice.Pause(0.5f).Clip(2);
+        return voice.ToArray();
+    }
+
+    public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Trees";
+
+    public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
+        gameClientManager.RoundManager.GetPlayersWithRole(PlayerRole.Tree, false);
+}

@@ -1,0 +1,199 @@
+using Quietstep.Platform;
+using Quietstep.Rounds;
+using Roundsmith;
+
+namespace Quietstep.Tests.Rounds;
+
+public class MatchTests
+{
+    static Match NewMatch(int players)
+    {
+        var match = new Match { Stopwatch = new SteppingStopwatch(TimeSpan.Zero) };
+        for (var k = 0; k < players; k++)
+        {
+            match.Players.Add(new Roundsmith.Player { Id = k });
+            match.PlayerMatchIdMapping[k] = k;
+        }
+        return match;
+    }
+
+    static Settings SettingsFor(int players, int groups, int rounds, int tries = 200) => new()
+    {
+        NumberOfPlayers = players,
+        NumberOfGroups = groups,
+        NumberOfRounds = rounds,
+        NumberOfTries = tries,
+        TriesTimeBudget = TimeSpan.Zero,
+    };
+
+    [Theory]
+    [InlineData(2, 0, "NumberOfGroups")]
+    [InlineData(2, -1, "NumberOfGroups")]
+    [InlineData(2, 3, "NumberOfPlayers")]
+    public void ValidationNamesTheBadSetting(int players, int groups, string name)
+    {
+        using var _ = new ClientContext("validate").Enter();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => SettingsFor(players, groups, 3).Validate());
+        Assert.Equal(name, e.ParamName);
+    }
+
+    [Theory]
+    [InlineData(6, 2, 3)]
+    [InlineData(7, 3, 4)]
+    [InlineData(10, 3, 6)]
+    [InlineData(13, 6, 6)]
+    [InlineData(20, 10, 6)]
+    [InlineData(5, 5, 4)]
+    [InlineData(5, 1, 4)]
+    [InlineData(40, 6, 8)]
+    public void EveryGameKeepsTheStructuralGuarantees(int players, int groups, int rounds)
+    {
+        using var _ = new ClientContext("structure").Enter();
+        var settings = SettingsFor(players, groups, rounds);
+        var match = NewMatch(players);
+        var random = new SeededRandom(players * 100 + groups);
+        match.BuildMatch(settings, random);
+        settings.NumberOfSongs = 100;
+        var library = new SongLibrary();
+        library.Load(settings);
+        match.BindSongs(library, settings, random);
+
+        Assert.Equal(rounds, match.Rounds.Count);
+        var heard = Enumerable.Range(0, players).ToDictionary(p => p, _ => new HashSet<int>());
+        var expectedSizes = Enumerable.Range(0, groups).Select(g => players / groups + (g < players % groups ? 1 : 0)).ToArray();
+        foreach (var round in match.Rounds)
+        {
+            Assert.Equal(expectedSizes, round.Groups.Select(g => g.Players.Count).ToArray());
+            Assert.Equal(Enumerable.Range(0, players), round.Groups.SelectMany(g => g.Players).Select(p => p.Id).Order());
+            Assert.Equal(groups, round.Groups.Select(g => g.SelectedSongIndex).Distinct().Count());
+            foreach (var group in round.Groups)
+            {
+                Assert.Equal(group.SelectedSongIndex + 1, group.SelectedSong.Id);
+                foreach (var p in group.Players) Assert.True(heard[p.Id].Add(group.SelectedSongIndex), "a player heard a song twice");
+            }
+        }
+        // Song numbers form 0 … k−1 without gaps, and each player's history is the kept game's.
+        var used = match.Rounds.SelectMany(r => r.Groups).Select(g => g.SelectedSongIndex).Distinct().Order().ToArray();
+        Assert.Equal(Enumerable.Range(0, match.SongCount()), used);
+        Assert.Equal(Enumerable.Range(0, groups), match.Rounds[0].Groups.Select(g => g.SelectedSongIndex));
+        foreach (var p in match.Players) Assert.Equal(heard[p.Id].Order(), p.SongExclusionHistory.Order());
+    }
+
+    [Fact]
+    public void OnePlayerPerGroupMeetsNobody()
+    {
+        using var _ = new ClientContext("alone").Enter();
+        var settings = SettingsFor(6, 6, 4);
+        var match = NewMatch(6);
+        match.BuildMatch(settings, new SeededRandom(5));
+        Assert.Equal(0, match.LargestPairCount());
+        var excess = match.SongCount() - 6;
+        Assert.Equal((double)excess * excess, match.BestScore);
+    }
+
+    [Fact]
+    public void OneGroupHearsSongNumberRInRoundR()
+    {
+        using var _ = new ClientContext("together").Enter();
+        var settings = SettingsFor(5, 1, 4);
+        var match = NewMatch(5);
+        match.BuildMatch(settings, new SeededRandom(5));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, match.Rounds.Select(r => r.Groups.Single().SelectedSongIndex));
+        Assert.Equal(4, match.SongCount());
+        Assert.Equal(4, match.LargestPairCount());
+    }
+
+    [Fact]
+    public void SevenPlayersInThreeGroupsPutTheExtraPlayerInTheFirstGroup()
+    {
+        using var _ = new ClientContext("seven").Enter();
+        var settings = SettingsFor(7, 3, 1);
+        var round = new Roundsmith.Round();
+        var players = Enumerable.Range(0, 7).Select(k => new Roundsmith.Player { Id = k }).ToList();
+        round.CreateGroups(players, settings, new SeededRandom(1));
+        Assert.Equal(new[] { 3, 2, 2 }, round.Groups.Select(g => g.Players.Count));
+        Assert.Equal(new[] { 0, 1, 2 }, round.Groups.Select(g => g.SelectedSongIndex));
+    }
+
+    [Fact]
+    public void OnATieTheFirstGameStays()
+    {
+        using var _ = new ClientContext("tie").Enter();
+        // With the pairing weights at zero and one round, every candidate scores 0.
+        var settings = SettingsFor(8, 2, 1, tries: 50);
+        settings.MaxPairingScoreWeight = 0;
+        settings.PairingSquaredSumScoreWeight = 0;
+        var match = NewMatch(8);
+        match.BuildMatch(settings, new SeededRandom(77));
+        Assert.Equal(0, match.BestScore);
+
+        var first = new Roundsmith.Round();
+        first.CreateGroups(Enumerable.Range(0, 8).Select(k => new Roundsmith.Player { Id = k }).ToList(), settings, new SeededRandom(77));
+        Assert.Equal(first.Groups.Select(g => g.Players.Select(p => p.Id).ToArray()),
+            match.Rounds[0].Groups.Select(g => g.Players.Select(p => p.Id).ToArray()));
+    }
+
+    [Theory]
+    [InlineData(1000, 0.0, 0.1, 1000)]
+    [InlineData(5, 1.0, 0.1, 15)]
+    [InlineData(3, 1.0, 0.25, 7)]
+    [InlineData(0, 0.0, 0.1, 1)]
+    public void TheSearchRunsUntilBothTriesAndTimeAreSpent(int tries, double budgetSeconds, double secondsPerRead, int expectedTries)
+    {
+        using var _ = new ClientContext("budget").Enter();
+        var settings = SettingsFor(6, 3, 2, tries);
+        settings.TriesTimeBudget = TimeSpan.FromSeconds(budgetSeconds);
+        var match = NewMatch(6);
+        match.Stopwatch = new SteppingStopwatch(TimeSpan.FromSeconds(secondsPerRead));
+        match.BuildMatch(settings, new SeededRandom(2));
+        Assert.Equal(expectedTries, match.Tries);
+        Assert.Equal(2, match.Rounds.Count);
+    }
+
+    [Fact]
+    public void AbortingEndsTheSearchWithoutRounds()
+    {
+        var client = new ClientContext("abort-search");
+        using var _ = client.Enter();
+        var settings = SettingsFor(10, 3, 4, tries: int.MaxValue);
+        var match = NewMatch(10);
+        // The flag goes up in the middle of the search, as the main thread would set it.
+        match.Stopwatch = new SteppingStopwatch(TimeSpan.FromMilliseconds(2.5), read => { if (read == 1) GroupGenerator.AbortGeneration = true; });
+        settings.NumberOfTries = 3;
+        settings.TriesTimeBudget = TimeSpan.FromDays(1);
+        var e = Assert.Throws<RoundGenerationAbortedException>(() => match.BuildMatch(settings, new SeededRandom(1)));
+        Assert.Equal("Aborted round generation in BuildMatch at 4 tries after 2.5 milliseconds.", e.Message);
+        Assert.Empty(match.Rounds);
+    }
+
+    [Fact]
+    public void EachPollingStepNamesItselfInItsAbortMessage()
+    {
+        using var _ = new ClientContext("abort-steps").Enter();
+        var settings = SettingsFor(4, 2, 1);
+        settings.NumberOfSongs = 3;
+        GroupGenerator.AbortGeneration = true;
+        var players = Enumerable.Range(0, 4).Select(k => new Roundsmith.Player { Id = k }).ToList();
+
+        var shuffle = Assert.Throws<RoundGenerationAbortedException>(() => new Roundsmith.Round().CreateGroups(players, settings, new SeededRandom(1)));
+        Assert.Equal("Aborted round generation in Shuffle.", shuffle.Message);
+
+        var group = new RoundGroup();
+        group.Players.AddRange(players);
+        var pick = Assert.Throws<RoundGenerationAbortedException>(() => group.PickSong(new HashSet<int>(), settings, new SeededRandom(1)));
+        Assert.Equal("Aborted round generation in PickSong.", pick.Message);
+
+        var library = new SongLibrary();
+        library.Load(settings);
+        var playList = Assert.Throws<RoundGenerationAbortedException>(() => library.GeneratePlayList(2, settings, new SeededRandom(1)));
+        Assert.Equal("Aborted round generation in GeneratePlayList.", playList.Message);
+    }
+
+    [Fact]
+    public void PlayingNoSongIsRejected()
+    {
+        using var _ = new ClientContext("song").Enter();
+        var e = Assert.Throws<ArgumentException>(() => new Roundsmith.Player().PlayedSong(-1, new Settings()));
+        Assert.Equal("song", e.ParamName);
+    }
+}
