@@ -145,14 +145,7 @@ public sealed class Match
     double CalculateMatchScore(Settings settings, HashSet<int> used)
     {
         var n = Players.Count;
-        CountPairs(n);
-        var sumOfSquares = 0.0;
-        var maxPair = 0;
-        foreach (var c in pairs)
-        {
-            sumOfSquares += c * c;
-            if (c > maxPair) maxPair = c;
-        }
+        CountPairs(n, out var sumOfSquares, out var maxPair);
         var meanSquare = n == 0 ? 0 : sumOfSquares / ((double)n * n);
         var songExcess = used.Count - Math.Max(settings.NumberOfGroups, settings.NumberOfRounds);
         var maxTerm = settings.MaxPairingScoreWeight * maxPair * settings.UsedSongsScoreWeight;
@@ -160,23 +153,41 @@ public sealed class Match
         return maxTerm * maxTerm + meanTerm * meanTerm + (double)songExcess * songExcess;
     }
 
-    /// <summary>How many rounds each two players shared a group, as rows of the pairing matrix.</summary>
-    void CountPairs(int n)
+    /// <summary>
+    /// Fills the pairing matrix (how many rounds each two players shared a group) and returns the
+    /// sum of its squared cells and its largest cell. The matrix is symmetric, so each pair is
+    /// counted once and both cells are written; squares are summed as they grow.
+    /// </summary>
+    void CountPairs(int n, out double sumOfSquares, out int maxPair)
     {
         Array.Clear(pairs);
+        long squares = 0;
+        var max = 0;
+        var cells = pairs;
         foreach (var round in Rounds)
         {
             foreach (var group in round.Groups)
             {
                 var members = group.Players;
-                for (var a = 0; a < members.Count; a++)
+                var count = members.Count;
+                for (var a = 0; a < count; a++)
                 {
-                    var row = members[a].Row * n;
-                    for (var b = 0; b < members.Count; b++)
-                        if (a != b) pairs[row + members[b].Row]++;
+                    var rowA = members[a].Row;
+                    for (var b = a + 1; b < count; b++)
+                    {
+                        var rowB = members[b].Row;
+                        var c = cells[rowA * n + rowB];
+                        cells[rowA * n + rowB] = c + 1;
+                        cells[rowB * n + rowA] = c + 1;
+                        // (c + 1)² − c², once for each of the two cells.
+                        squares += 2 * (2 * c + 1);
+                        if (c + 1 > max) max = c + 1;
+                    }
                 }
             }
         }
+        sumOfSquares = squares;
+        maxPair = max;
     }
 
     /// <summary>The most rounds any two players of the kept game share a group.</summary>
@@ -184,8 +195,8 @@ public sealed class Match
     {
         var n = Players.Count;
         if (pairs.Length != n * n) pairs = new int[n * n];
-        CountPairs(n);
-        return pairs.Length == 0 ? 0 : pairs.Max();
+        CountPairs(n, out _, out var maxPair);
+        return maxPair;
     }
 
     /// <summary>Gives every group the library song its song number maps to.</summary>
