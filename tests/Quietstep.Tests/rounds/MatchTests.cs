@@ -200,6 +200,7 @@ public class MatchTests
             var members = Enumerable.Range(0, 1 + rng.Next(6)).Select(k => new Roundsmith.Player { Id = k }).ToList();
             foreach (var p in members)
             {
+                p.ClearHistory();
                 var songs = rng.Next(12);
                 for (var s = 0; s < songs; s++)
                 {
@@ -207,6 +208,7 @@ public class MatchTests
                     // Some histories are changed directly, not through PlayedSong.
                     if (rng.Next(4) == 0) p.SongExclusionHistory.Enqueue(song);
                     else p.PlayedSong(song, settings);
+                    if (rng.Next(10) == 0) p.SongExclusionHistory.Dequeue();
                 }
                 // A transition whose first song is not in the history still rejects its follower.
                 if (rng.Next(5) == 0) p.PlayedNextTo[rng.Next(150)] = p.PreviousSongIndex;

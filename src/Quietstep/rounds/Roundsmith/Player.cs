@@ -20,22 +20,31 @@ public sealed class Player
 
     // The history as a bit per song number, so that a group finds its first unheard song with
     // a few word operations instead of a set lookup per member and candidate. It is rebuilt
-    // whenever the history's size shows it was changed behind this player's back.
+    // whenever the history was changed other than through this player.
     ulong[] heardBits = new ulong[1];
-    int heardBitsCount;
+    UniqueQueue<int> heardBitsOf;
+    int heardBitsVersion;
+
+    bool HeardBitsCurrent => heardBitsOf == SongExclusionHistory && heardBitsVersion == SongExclusionHistory.Version;
 
     internal ulong[] HeardBits
     {
         get
         {
-            if (heardBitsCount != SongExclusionHistory.Count)
+            if (!HeardBitsCurrent)
             {
                 Array.Clear(heardBits);
                 foreach (var song in SongExclusionHistory) MarkHeard(song);
-                heardBitsCount = SongExclusionHistory.Count;
+                MarkCurrent();
             }
             return heardBits;
         }
+    }
+
+    void MarkCurrent()
+    {
+        heardBitsOf = SongExclusionHistory;
+        heardBitsVersion = SongExclusionHistory.Version;
     }
 
     void MarkHeard(int song)
@@ -49,11 +58,11 @@ public sealed class Player
     public void PlayedSong(int song, Settings settings)
     {
         if (song == -1) throw new ArgumentException("A group always hears a song.", nameof(song));
-        var inSync = heardBitsCount == SongExclusionHistory.Count;
-        if (SongExclusionHistory.Enqueue(song) && inSync)
+        var current = HeardBitsCurrent;
+        if (SongExclusionHistory.Enqueue(song) && current)
         {
             MarkHeard(song);
-            heardBitsCount++;
+            MarkCurrent();
         }
         if (PreviousSongIndex != -1) PlayedNextTo[PreviousSongIndex] = song;
         PreviousSongIndex = song;
@@ -63,7 +72,7 @@ public sealed class Player
     {
         SongExclusionHistory.Clear();
         Array.Clear(heardBits);
-        heardBitsCount = 0;
+        MarkCurrent();
         PlayedNextTo.Clear();
         PreviousSongIndex = -1;
     }
@@ -89,6 +98,6 @@ public sealed class Player
         if (heardBits.Length < bits.Length) heardBits = new ulong[bits.Length];
         Array.Clear(heardBits);
         Array.Copy(bits, heardBits, bits.Length);
-        heardBitsCount = other.heardBitsCount;
+        MarkCurrent();
     }
 }
