@@ -31,6 +31,7 @@ public sealed class Match
     List<Round> spareRounds;
     List<Player> bestPlayers;
     int[] pairs = Array.Empty<int>();
+    int[] memberRows = Array.Empty<int>();
 
     /// <summary>The search; a failed or aborted search leaves no rounds.</summary>
     public void BuildMatch(Settings settings, SeededRandom random)
@@ -154,34 +155,36 @@ public sealed class Match
     }
 
     /// <summary>
-    /// Fills the pairing matrix (how many rounds each two players shared a group) and returns the
-    /// sum of its squared cells and its largest cell. The matrix is symmetric, so each pair is
-    /// counted once and both cells are written; squares are summed as they grow.
+    /// Counts, for each two players, the rounds they shared a group, and returns the sum of the
+    /// squared counts over the whole (symmetric) matrix and the largest count. Only the upper
+    /// half is stored; squares are summed as the counts grow.
     /// </summary>
     void CountPairs(int n, out double sumOfSquares, out int maxPair)
     {
         Array.Clear(pairs);
+        if (memberRows.Length < n) memberRows = new int[n];
+        var rows = memberRows;
+        var cells = pairs;
         long squares = 0;
         var max = 0;
-        var cells = pairs;
         foreach (var round in Rounds)
         {
             foreach (var group in round.Groups)
             {
                 var members = group.Players;
                 var count = members.Count;
+                for (var a = 0; a < count; a++) rows[a] = members[a].Row;
                 for (var a = 0; a < count; a++)
                 {
-                    var rowA = members[a].Row;
+                    var rowA = rows[a];
                     for (var b = a + 1; b < count; b++)
                     {
-                        var rowB = members[b].Row;
-                        var c = cells[rowA * n + rowB];
-                        cells[rowA * n + rowB] = c + 1;
-                        cells[rowB * n + rowA] = c + 1;
-                        // (c + 1)² − c², once for each of the two cells.
-                        squares += 2 * (2 * c + 1);
-                        if (c + 1 > max) max = c + 1;
+                        var rowB = rows[b];
+                        var cell = rowA < rowB ? rowA * n + rowB : rowB * n + rowA;
+                        var c = ++cells[cell];
+                        // c² − (c − 1)², once for each of the two mirrored cells.
+                        squares += 4 * c - 2;
+                        if (c > max) max = c;
                     }
                 }
             }

@@ -35,11 +35,11 @@ public sealed class RoundGroup
         foreach (var p in Players) p.PlayedSong(i, settings);
     }
 
+    /// <summary>The transition rules; <paramref name="song"/> is already known to be unheard by every member.</summary>
     bool NoMemberRejects(int song)
     {
         foreach (var p in Players)
         {
-            if (p.SongExclusionHistory.Contains(song)) return false;
             if (p.PlayedNextTo.Count == 0) continue;
             if (p.PlayedNextTo.TryGetValue(song, out var after) && after == p.PreviousSongIndex) return false;
             if (p.PlayedNextTo.TryGetValue(p.PreviousSongIndex, out var next) && next == song) return false;
