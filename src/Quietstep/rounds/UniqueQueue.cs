@@ -16,11 +16,15 @@ public sealed class UniqueQueue<T> : IEnumerable<T>
 
     public int Count => members.Count;
 
+    /// <summary>Changes with every change of the members, so that a copy kept beside the queue can tell it is stale.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Adds at the tail; false, and nothing moves, when the value is already queued.</summary>
     public bool Enqueue(T value)
     {
         if (!members.Add(value)) return false;
         queue.Enqueue(value);
+        Version++;
         return true;
     }
 
@@ -35,7 +39,9 @@ public sealed class UniqueQueue<T> : IEnumerable<T>
             polled.ThrowIfSet("Aborted round generation in Dequeue.");
             if (queue.Count == 0) throw new InvalidOperationException("Dequeue from an empty queue.");
             var head = queue.Dequeue();
-            if (members.Remove(head)) return head;
+            if (!members.Remove(head)) continue;
+            Version++;
+            return head;
         }
     }
 
@@ -43,6 +49,7 @@ public sealed class UniqueQueue<T> : IEnumerable<T>
     {
         members.Clear();
         queue.Clear();
+        Version++;
     }
 
     public void AddAll(IEnumerable<T> source)

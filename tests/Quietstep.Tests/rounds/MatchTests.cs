@@ -190,6 +190,47 @@ public class MatchTests
     }
 
     [Fact]
+    public void EachGroupTakesTheSmallestAdmissibleSongNumber()
+    {
+        using var _ = new ClientContext("pick").Enter();
+        var settings = new Settings();
+        var rng = new SeededRandom(31);
+        for (var trial = 0; trial < 300; trial++)
+        {
+            var members = Enumerable.Range(0, 1 + rng.Next(6)).Select(k => new Roundsmith.Player { Id = k }).ToList();
+            foreach (var p in members)
+            {
+                p.ClearHistory();
+                var songs = rng.Next(12);
+                for (var s = 0; s < songs; s++)
+                {
+                    var song = rng.Next(150);
+                    // Some histories are changed directly, not through PlayedSong.
+                    if (rng.Next(4) == 0) p.SongExclusionHistory.Enqueue(song);
+                    else p.PlayedSong(song, settings);
+                    if (rng.Next(10) == 0) p.SongExclusionHistory.Dequeue();
+                }
+                // A transition whose first song is not in the history still rejects its follower.
+                if (rng.Next(5) == 0) p.PlayedNextTo[rng.Next(150)] = p.PreviousSongIndex;
+            }
+            var used = Enumerable.Range(0, rng.Next(8)).Select(_ => rng.Next(150)).ToHashSet();
+
+            var expected = 0;
+            while (used.Contains(expected) || members.Any(p => p.SongExclusionHistory.Contains(expected)
+                       || (p.PlayedNextTo.TryGetValue(expected, out var after) && after == p.PreviousSongIndex)
+                       || (p.PlayedNextTo.TryGetValue(p.PreviousSongIndex, out var next) && next == expected)))
+                expected++;
+
+            var group = new RoundGroup();
+            group.Players.AddRange(members);
+            group.PickSong(used, settings, rng);
+            Assert.Equal(expected, group.SelectedSongIndex);
+            Assert.Contains(expected, used);
+            Assert.All(members, p => Assert.Equal(expected, p.PreviousSongIndex));
+        }
+    }
+
+    [Fact]
     public void PlayingNoSongIsRejected()
     {
         using var _ = new ClientContext("song").Enter();

@@ -31,6 +31,7 @@ public sealed class Match
     List<Round> spareRounds;
     List<Player> bestPlayers;
     int[] pairs = Array.Empty<int>();
+    int[] memberRows = Array.Empty<int>();
 
     /// <summary>The search; a failed or aborted search leaves no rounds.</summary>
     public void BuildMatch(Settings settings, SeededRandom random)
@@ -145,14 +146,7 @@ public sealed class Match
     double CalculateMatchScore(Settings settings, HashSet<int> used)
     {
         var n = Players.Count;
-        CountPairs(n);
-        var sumOfSquares = 0.0;
-        var maxPair = 0;
-        foreach (var c in pairs)
-        {
-            sumOfSquares += c * c;
-            if (c > maxPair) maxPair = c;
-        }
+        CountPairs(n, out var sumOfSquares, out var maxPair);
         var meanSquare = n == 0 ? 0 : sumOfSquares / ((double)n * n);
         var songExcess = used.Count - Math.Max(settings.NumberOfGroups, settings.NumberOfRounds);
         var maxTerm = settings.MaxPairingScoreWeight * maxPair * settings.UsedSongsScoreWeight;
@@ -160,23 +154,43 @@ public sealed class Match
         return maxTerm * maxTerm + meanTerm * meanTerm + (double)songExcess * songExcess;
     }
 
-    /// <summary>How many rounds each two players shared a group, as rows of the pairing matrix.</summary>
-    void CountPairs(int n)
+    /// <summary>
+    /// Counts, for each two players, the rounds they shared a group, and returns the sum of the
+    /// squared counts over the whole (symmetric) matrix and the largest count. Only the upper
+    /// half is stored; squares are summed as the counts grow.
+    /// </summary>
+    void CountPairs(int n, out double sumOfSquares, out int maxPair)
     {
         Array.Clear(pairs);
+        if (memberRows.Length < n) memberRows = new int[n];
+        var rows = memberRows;
+        var cells = pairs;
+        long squares = 0;
+        var max = 0;
         foreach (var round in Rounds)
         {
             foreach (var group in round.Groups)
             {
                 var members = group.Players;
-                for (var a = 0; a < members.Count; a++)
+                var count = members.Count;
+                for (var a = 0; a < count; a++) rows[a] = members[a].Row;
+                for (var a = 0; a < count; a++)
                 {
-                    var row = members[a].Row * n;
-                    for (var b = 0; b < members.Count; b++)
-                        if (a != b) pairs[row + members[b].Row]++;
+                    var rowA = rows[a];
+                    for (var b = a + 1; b < count; b++)
+                    {
+                        var rowB = rows[b];
+                        var cell = rowA < rowB ? rowA * n + rowB : rowB * n + rowA;
+                        var c = ++cells[cell];
+                        // c² − (c − 1)², once for each of the two mirrored cells.
+                        squares += 4 * c - 2;
+                        if (c > max) max = c;
+                    }
                 }
             }
         }
+        sumOfSquares = squares;
+        maxPair = max;
     }
 
     /// <summary>The most rounds any two players of the kept game share a group.</summary>
@@ -184,8 +198,8 @@ public sealed class Match
     {
         var n = Players.Count;
         if (pairs.Length != n * n) pairs = new int[n * n];
-        CountPairs(n);
-        return pairs.Length == 0 ? 0 : pairs.Max();
+        CountPairs(n, out _, out var maxPair);
+        return maxPair;
     }
 
     /// <summary>Gives every group the library song its song number maps to.</summary>
