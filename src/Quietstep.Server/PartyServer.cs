@@ -32,9 +32,11 @@ public sealed class PartyServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://" + options.BindAddress + ":" + options.Port);
         builder.Services.AddSingleton(options);
         // Each feature registers its services and maps its endpoints in its own file.
+        builder.Services.AddTimeService();
 
         var app = builder.Build();
         app.UseWebSockets();
+        app.MapTimeEndpoints();
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
