@@ -102,7 +102,14 @@ sealed class FakeWeb : IWebRequester
 {
     readonly List<string> sent;
 
-    public FakeWeb(List<string> sent = null) => this.sent = sent ?? new List<string>();
+    readonly HttpMethod recorded;
+
+    /// <param name="recorded">Only requests of this method are recorded; all when null.</param>
+    public FakeWeb(List<string> sent = null, HttpMethod recorded = null)
+    {
+        this.sent = sent ?? new List<string>();
+        this.recorded = recorded;
+    }
 
     public Func<HttpMethod, string, WebReply> Reply = (_, _) => WebReply.Failed("Cannot connect to destination host");
 
@@ -110,7 +117,8 @@ sealed class FakeWeb : IWebRequester
 
     public Task<WebReply> SendAsync(HttpMethod method, string url, TimeSpan timeout, CancellationToken cancel)
     {
-        lock (sent) sent.Add(url);
+        if (recorded == null || method == recorded)
+            lock (sent) sent.Add(url);
         return Task.FromResult(Reply(method, url));
     }
 }
