@@ -37,7 +37,6 @@ public sealed class NTPTime
     bool autoImproveSync = true;
     bool synchronizing;
     double serverRoundtripMs = double.MaxValue;
-    double roundtripStartedAt;
     double lastResponseTime;
     double lastCheckForInvalidTime;
     int consecutiveSyncFailCount;
@@ -84,7 +83,8 @@ public sealed class NTPTime
     internal bool AttemptRunning => responseRoutine is { IsRunning: true };
 
     /// <summary>True when the running attempt has an answer that no frame has taken yet.</summary>
-    internal bool AnswerWaiting => currentAttempt is { responseReceived: true } a && !a.cancelled && responseRoutine is { IsRunning: true };
+    internal bool AnswerWaiting => currentAttempt is { responseReceived: true, cancelled: false } && AttemptRunning;
+
 
     /// <summary>Forgets the accepted answer and synchronises again; until then now is the device clock.</summary>
     public void ResynchronizeTime()
@@ -162,6 +162,7 @@ public sealed class NTPTime
             ParsePort(settings.Get(NtpPortSetting, null)),
             settings.Get(TimePageSetting, new Uri(settings.Server, TimePagePath).ToString()));
         currentAttempt = attempt;
+        attempt.startedAt = RealTime;
         if (fallbackToWebRequest)
         {
             context.Routines.Start(RequestNTPTimeOverWebRequest(attempt));
@@ -172,7 +173,6 @@ public sealed class NTPTime
             worker.Start();
         }
         responseRoutine = context.Routines.Start(WaitForResponse(attempt));
-        roundtripStartedAt = RealTime;
     }
 
     /// <summary>Cancels the running attempt: its socket closes and a late answer is ignored.</summary>
@@ -212,8 +212,12 @@ public sealed class NTPTime
             if (attempt.cancelled) return;
             socket.Connect(new IPEndPoint(address, attempt.port));
             socket.ReceiveTimeout = requestTimeoutTime * 1000;
+            // Timed from here: thread start and name lookup happen before the server reads its
+            // clock and would make the round trip look lopsided.
+            attempt.startedAt = context.RealTimeClock.RealtimeSinceStartup;
             socket.Send(ntpData);
             socket.Receive(ntpData);
+            attempt.answeredAt = context.RealTimeClock.RealtimeSinceStartup;
             socket.Dispose();
             Volatile.Write(ref attempt.socket, null);
             if (attempt.cancelled) return;
@@ -249,9 +253,11 @@ public sealed class NTPTime
         fallbackToWebRequest = false;
         var web = context.Get<IWebRequester>() ?? HttpWebRequester.Shared;
         using var abort = new CancellationTokenSource();
+        attempt.startedAt = RealTime;
         var request = web.SendAsync(HttpMethod.Get, attempt.timePage, Timeout.InfiniteTimeSpan, abort.Token);
+        var arrived = request.ContinueWith(_ => context.RealTimeClock.RealtimeSinceStartup, TaskContinuationOptions.ExecuteSynchronously);
         var sentAt = FrameTime;
-        while (!request.IsCompleted)
+        while (!arrived.IsCompleted)
         {
             if (FrameTime - sentAt > webRequestAbortTime && !abort.IsCancellationRequested) abort.Cancel();
             yield return null;
@@ -270,6 +276,7 @@ public sealed class NTPTime
             yield break;
         }
         attempt.receivedNtpTime = DateTime.UnixEpoch.AddTicks((long)milliseconds * TimeSpan.TicksPerMillisecond);
+        attempt.answeredAt = arrived.Result;
         LogNTPSyncIfNeeded();
         Thread.MemoryBarrier();
         attempt.responseReceived = true;
@@ -285,12 +292,14 @@ public sealed class NTPTime
         }
 
         lastResponseTime = RealTime;
-        var roundtrip = (RealTime - roundtripStartedAt) * 1000.0;
+        // Measured to the answer's arrival, not to this frame: a frame's delay would otherwise
+        // count as half a frame of error in the time base.
+        var roundtrip = (attempt.answeredAt - attempt.startedAt) * 1000.0;
         if (roundtrip < serverRoundtripMs)
         {
             serverRoundtripMs = roundtrip;
             // The server read its clock about half a round trip before the answer arrived.
-            timeBase = new TimeBase(attempt.receivedNtpTime.AddSecondsRounded(roundtrip / 2000.0), RealTime);
+            timeBase = new TimeBase(attempt.receivedNtpTime.AddSecondsRounded(roundtrip / 2000.0), attempt.answeredAt);
         }
         synchronizing = false;
         responseRoutine = null;
@@ -331,5 +340,7 @@ public sealed class NTPTime
         public volatile bool responseReceived;
         public Socket socket;
         public DateTime receivedNtpTime;
+        public double startedAt;
+        public double answeredAt;
     }
 }

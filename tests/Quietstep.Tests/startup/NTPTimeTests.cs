@@ -17,14 +17,13 @@ public class NTPTimeTests
         return client;
     }
 
-    /// <summary>Runs frames until an attempt is out, lets its answer arrive, then notices it after the given round trip.</summary>
-    static void AnswerArrivesAfter(ClientContext client, ManualClock clock, NTPTime ntp, double roundtripSeconds)
+    /// <summary>Runs frames until the next answer is taken; the peer takes the given time to reply.</summary>
+    static void AnswerArrivesAfter(ClientContext client, FixedTimeNtpPeer peer, ManualClock clock, NTPTime ntp, double roundtripSeconds)
     {
-        Frames.RunUntil(client, () => ntp.AnswerWaiting || ntp.AttemptRunning, "an attempt");
-        Frames.WaitFor(() => ntp.AnswerWaiting, "the answer");
-        clock.Advance(roundtripSeconds);
-        client.Update();
-        Assert.False(ntp.AttemptRunning);
+        peer.BeforeReply = () => clock.Advance(roundtripSeconds);
+        var requests = peer.RequestCount;
+        Frames.RunUntil(client, () => peer.RequestCount > requests && !ntp.AttemptRunning, "the answer");
+        peer.BeforeReply = null;
     }
 
     [Fact]
@@ -39,7 +38,7 @@ public class NTPTimeTests
         Assert.False(ntp.synchronized);
         Assert.Equal(clock.UtcNow, ntp.now);
 
-        AnswerArrivesAfter(client, clock, ntp, 0.080);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.080);
         Assert.True(ntp.synchronized);
         Assert.Equal(80, ntp.NtpServerRoundtripMs, 6);
         Assert.Equal(answer.AddMilliseconds(40), ntp.now);
@@ -55,7 +54,7 @@ public class NTPTimeTests
         clock.Advance(0.6);
         client.Update();
         Assert.True(ntp.Synchronizing);
-        AnswerArrivesAfter(client, clock, ntp, 0.120);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.120);
         Assert.False(ntp.Synchronizing);
         Assert.Equal(accepted, ntp.SynchronizedDate);
         Assert.Equal(80, ntp.NtpServerRoundtripMs, 6);
@@ -64,7 +63,7 @@ public class NTPTimeTests
         peer.Answer = answer.AddHours(2);
         clock.Advance(15.1);
         client.Update();
-        AnswerArrivesAfter(client, clock, ntp, 0.016);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.016);
         Assert.Equal(16, ntp.NtpServerRoundtripMs, 6);
         Assert.Equal(answer.AddHours(2).AddMilliseconds(8), ntp.now);
 
@@ -81,6 +80,25 @@ public class NTPTimeTests
     }
 
     [Fact]
+    public void AFrameThatNoticesTheAnswerLateDoesNotLengthenTheRoundTrip()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+        peer.BeforeReply = () => clock.Advance(0.004);
+
+        Frames.RunUntil(client, () => ntp.AttemptRunning, "an attempt");
+        Frames.WaitFor(() => ntp.AnswerWaiting, "the answer");
+        clock.Advance(0.050);
+        client.Update();
+
+        Assert.Equal(4, ntp.NtpServerRoundtripMs, 6);
+        Assert.Equal(answer.AddMilliseconds(2 + 50), ntp.now);
+    }
+
+    [Fact]
     public void WithAutomaticImprovementSuspendedALooseAnswerStays()
     {
         using var peer = new FixedTimeNtpPeer { Answer = answer };
@@ -89,7 +107,7 @@ public class NTPTimeTests
         using var _ = client.Enter();
         var ntp = NTPTime.instance;
 
-        AnswerArrivesAfter(client, clock, ntp, 0.500);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.500);
         ntp.SetAutoImproveSync(false);
         for (var i = 0; i < 4; i++)
         {
@@ -114,7 +132,7 @@ public class NTPTimeTests
         using var _ = client.Enter();
         var ntp = NTPTime.instance;
 
-        AnswerArrivesAfter(client, clock, ntp, 0.010);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.010);
         Assert.True(ntp.synchronized);
         Assert.Equal(new DateTime(1900, 1, 1, 0, 0, 0, 5, DateTimeKind.Utc), ntp.now);
 
@@ -130,7 +148,7 @@ public class NTPTimeTests
 
         // The restarted loop asks again, and a sane answer is taken.
         peer.Answer = answer;
-        AnswerArrivesAfter(client, clock, ntp, 0.010);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.010);
         Assert.Equal(answer.AddMilliseconds(5), ntp.now);
     }
 

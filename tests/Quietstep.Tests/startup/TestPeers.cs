@@ -21,6 +21,9 @@ sealed class FixedTimeNtpPeer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Runs before each reply leaves, on the peer's thread (a test moves its clock here).</summary>
+    public Action BeforeReply { get; set; }
     public int RequestCount => Volatile.Read(ref requests);
 
     /// <summary>The transmit time of the next replies; null sends an all-zero timestamp.</summary>
@@ -42,6 +45,7 @@ sealed class FixedTimeNtpPeer : IDisposable
                 var reply = new byte[SntpPacket.Length];
                 reply[0] = 0x1C;
                 if (Answer is DateTime t) SntpPacket.WriteTimestamp(reply.AsSpan(40, 8), t);
+                BeforeReply?.Invoke();
                 Interlocked.Increment(ref requests);
                 socket.SendTo(reply, remote);
             }
