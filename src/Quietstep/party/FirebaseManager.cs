@@ -412,7 +412,7 @@ public sealed class FirebaseManager
         Reference(path).SetValueAsync(text ?? "").ContinueWithOnMainThread(context, task => LogWriteFailure(path, task));
     }
 
-    void AttachPartyListeners()
+    internal void AttachPartyListeners()
     {
         Attach(playerListListener);
         Attach(spectatorListener);
