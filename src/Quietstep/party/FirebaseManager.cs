@@ -316,8 +316,7 @@ public sealed class FirebaseManager
     internal static FirebaseError ToFirebaseError(Exception failure, string defaultId)
     {
         var error = new FirebaseError(defaultId);
-        var inner = failure is AggregateException aggregate ? aggregate.Flatten().InnerExceptions : (IEnumerable<Exception>)new[] { failure };
-        foreach (var e in inner)
+        foreach (var e in InOrder(failure))
         {
             if (e is FunctionException)
             {
@@ -327,6 +326,19 @@ public sealed class FirebaseManager
             Log.Error(e.Message);
         }
         return error;
+    }
+
+    // Depth first, unlike AggregateException.Flatten, so the failures keep the order they happened in.
+    static IEnumerable<Exception> InOrder(Exception failure)
+    {
+        if (failure is not AggregateException aggregate)
+        {
+            yield return failure;
+            yield break;
+        }
+        foreach (var inner in aggregate.InnerExceptions)
+        foreach (var e in InOrder(inner))
+            yield return e;
     }
 
     public void LeaveGame(GameClient client)
