@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Startup;
 
@@ -93,15 +94,23 @@ public sealed class ApplicationManager
     /// <summary>Starts the application-wide services of this client.</summary>
     public void Start()
     {
+        using var _ = context.Enter();
         targetFrameRate = 60;
         LogHandler.Instance.Enable();
         InternetConnectionChecker.Of(context).Enable();
+        FirebaseManager.instance.OnApplicationDataReceived += HandleApplicationData;
         showcaseMode = context.Preferences.GetInt(ShowcaseModePreference, 0) == 1;
     }
 
+    void HandleApplicationData(string requiredVersion, string downloadUrl)
+    {
+        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= HandleApplicationData;
+        OnApplicationDataReceived(requiredVersion, downloadUrl);
+    }
+
     /// <summary>
-    /// The application record arrived (the database client calls this). Handled once; the
-    /// download address is the Music Pack manager's concern.
+    /// The application record arrived. Handled once; the download address is the Music Pack
+    /// manager's concern.
     /// </summary>
     public void OnApplicationDataReceived(string requiredVersion, string downloadUrl)
     {

@@ -152,6 +152,31 @@ public class NTPTimeTests
         Assert.Equal(answer.AddMilliseconds(5), ntp.now);
     }
 
+    [Fact]
+    public void WithoutReachabilityNoAttemptStartsAndNowStaysTheDeviceClock()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = answer };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        var reachability = new FixedInternetReachability(false);
+        client.Set<IInternetReachability>(reachability);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+
+        for (var i = 0; i < 5; i++)
+        {
+            client.Update();
+            clock.Advance(5);
+        }
+        Assert.False(ntp.AttemptRunning);
+        Assert.Equal(0, peer.RequestCount);
+        Assert.Equal(clock.UtcNow, ntp.now);
+
+        reachability.IsReachable = true;
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.002);
+        Assert.True(ntp.synchronized);
+    }
+
     public static TheoryData<WebReply, string> TimePageReplies => new()
     {
         { new WebReply(true, 200, "0", ""), "Web request returned incorrect data: 0" },
