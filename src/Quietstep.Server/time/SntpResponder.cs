@@ -34,7 +34,7 @@ public sealed class SntpResponder : IHostedService, IDisposable
     {
         var address = BindAddress(options.BindAddress);
         var configured = options.Settings.String(PortSetting, null);
-        if (configured != null) socket = Bind(address, options.Settings.Int(PortSetting, StandardPort));
+        if (configured != null) socket = BindConfigured(address, options.Settings.Int(PortSetting, StandardPort));
         else if (options.Port == 0) socket = Bind(address, 0);
         else socket = TryBind(address, StandardPort) ?? TryBind(address, FallbackPort) ?? BindAnyWithWarning(address);
 
@@ -113,6 +113,15 @@ public sealed class SntpResponder : IHostedService, IDisposable
         {
             s.Dispose();
             throw;
+        }
+    }
+
+    static Socket BindConfigured(IPAddress address, int port)
+    {
+        try { return Bind(address, port); }
+        catch (SocketException e)
+        {
+            throw new InvalidOperationException("The SNTP responder cannot listen on udp port " + port + " (setting '" + PortSetting + "'): " + e.Message, e);
         }
     }
 

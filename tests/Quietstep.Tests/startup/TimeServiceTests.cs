@@ -106,6 +106,11 @@ public class TimeServiceTests : IAsyncLifetime
             var options = new PartyServerOptions { Port = 0, Settings = ServerSettings.From(new[] { "--sntp-port", free.ToString() }, _ => null) };
             await using var other = await PartyServer.StartAsync(options);
             Assert.Equal(free, other.Services.GetRequiredService<SntpResponder>().Port);
+
+            // The same port again is taken: a clear error instead of a server without time.
+            var clash = new PartyServerOptions { Port = 0, Settings = ServerSettings.From(new[] { "--sntp-port", free.ToString() }, _ => null) };
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => PartyServer.StartAsync(clash));
+            Assert.Contains("udp port " + free, error.Message);
         }
     }
 }
