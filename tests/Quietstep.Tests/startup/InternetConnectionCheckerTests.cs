@@ -172,3 +172,17 @@ public class InternetConnectionCheckerTests
         Assert.Equal(4, device.Probed.Count);
     }
 }
+
+public class SystemPingSenderTests
+{
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("")]
+    public async Task AnEchoEitherAnswersOrReportsNoReplyButNeverThrows(string address)
+    {
+        // Without the privilege to send ICMP the platform refuses; that too is only "no reply".
+        var roundtrip = await SystemPingSender.Shared.SendAsync(address, TimeSpan.FromSeconds(2));
+        if (address != "127.0.0.1") Assert.Null(roundtrip);
+        else if (roundtrip != null) Assert.InRange(roundtrip.Value, 0, 2000);
+    }
+}

@@ -46,9 +46,33 @@ public class NetworkTimeServerTests : IAsyncLifetime
         Assert.InRange((ntp.now - DateTime.UtcNow).TotalSeconds, skewSeconds - 0.5, skewSeconds + 0.5);
         Frames.RunUntil(client, () => ntp.synchronized, "synchronisation");
         Assert.True(responder.AnsweredCount >= 1);
+        // On a busy machine an exchange can be lopsided; the client improves loose answers on its
+        // own after 15 s, here it asks again at once.
+        for (var tries = 0; ntp.NtpServerRoundtripMs > 5 && tries < 20; tries++)
+        {
+            ntp.ResynchronizeTime();
+            Frames.RunUntil(client, () => ntp.synchronized, "synchronisation");
+        }
 
-        var offsetMs = (ntp.now - DateTime.UtcNow).TotalMilliseconds;
-        Assert.InRange(offsetMs, -5, 5);
+        var offsetMs = OffsetFromServerClockMs(ntp);
+        Assert.True(Math.Abs(offsetMs) <= 5, "offset " + offsetMs + " ms after a round trip of " + ntp.NtpServerRoundtripMs + " ms");
+    }
+
+    /// <summary>The client's now against this machine's clock (the server's), read closely around it.</summary>
+    static double OffsetFromServerClockMs(NTPTime ntp)
+    {
+        var offset = double.NaN;
+        var narrowest = TimeSpan.MaxValue;
+        for (var i = 0; i < 50; i++)
+        {
+            var before = DateTime.UtcNow;
+            var clientNow = ntp.now;
+            var after = DateTime.UtcNow;
+            if (after - before >= narrowest) continue;
+            narrowest = after - before;
+            offset = (clientNow - (before + (after - before) / 2)).TotalMilliseconds;
+        }
+        return offset;
     }
 
     [Fact]
