@@ -21,6 +21,7 @@ public sealed class ApplicationManager
     bool requiredVersionMet = true;
     bool showcaseMode;
     bool applicationDataHandled;
+    bool started;
 
     public ApplicationManager(ClientContext context)
     {
@@ -94,6 +95,8 @@ public sealed class ApplicationManager
     /// <summary>Starts the application-wide services of this client.</summary>
     public void Start()
     {
+        if (started) return;
+        started = true;
         using var _ = context.Enter();
         targetFrameRate = 60;
         LogHandler.Instance.Enable();
