@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quietstep.Server.Database;
 
 namespace Quietstep.Server;
 
@@ -32,9 +33,13 @@ public sealed class PartyServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://" + options.BindAddress + ":" + options.Port);
         builder.Services.AddSingleton(options);
         // Each feature registers its services and maps its endpoints in its own file.
+        DatabaseEndpoint.Register(builder.Services, options);
+        builder.Services.AddTimeService();
 
         var app = builder.Build();
         app.UseWebSockets();
+        DatabaseEndpoint.Map(app);
+        app.MapTimeEndpoints();
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
