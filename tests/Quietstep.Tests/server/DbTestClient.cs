@@ -99,6 +99,17 @@ public sealed class DbTestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The reply to a raw frame sent with this id, or an error frame that names no request.</summary>
+    public async Task<JObject> WaitForUnmatchedOrReplyAsync(long id)
+    {
+        var tcs = new TaskCompletionSource<JObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        pending[id] = tcs;
+        var unmatchedFrame = WaitForUnmatchedAsync();
+        var first = await Task.WhenAny(tcs.Task, unmatchedFrame).WaitAsync(deadline);
+        pending.TryRemove(id, out _);
+        return await first;
+    }
+
     public async Task<JObject> WaitForUnmatchedAsync()
     {
         var until = DateTime.UtcNow + deadline;
@@ -118,6 +129,13 @@ public sealed class DbTestClient : IAsyncDisposable
     public Task SyncAsync() => GetAsync(".info/connected");
 
     public bool IsOpen => socket.State == WebSocketState.Open;
+
+    /// <summary>Waits for the server to close the connection and returns the status it gave.</summary>
+    public async Task<WebSocketCloseStatus?> WaitForCloseAsync()
+    {
+        await receiving.WaitAsync(deadline);
+        return socket.CloseStatus;
+    }
 
     async Task ReceiveLoop()
     {
