@@ -23,19 +23,24 @@ public sealed class DbTestClient : IAsyncDisposable
     public string Uid { get; private set; }
     public string Token { get; private set; }
 
-    public static async Task<DbTestClient> ConnectAsync(PartyServer server)
+    public static Task<DbTestClient> ConnectAsync(PartyServer server) => ConnectAsync(server.BaseAddress);
+
+    public static async Task<DbTestClient> ConnectAsync(Uri baseAddress)
     {
         var c = new DbTestClient();
-        var uri = new Uri("ws://" + server.BaseAddress.Authority + "/db");
+        var uri = new Uri("ws://" + baseAddress.Authority + "/db");
         await c.socket.ConnectAsync(uri, CancellationToken.None);
         c.receiving = c.ReceiveLoop();
         return c;
     }
 
     /// <summary>Connects and signs in, as a new user or as the given one.</summary>
-    public static async Task<DbTestClient> SignedInAsync(PartyServer server, string uid = null, string token = null)
+    public static Task<DbTestClient> SignedInAsync(PartyServer server, string uid = null, string token = null) =>
+        SignedInAsync(server.BaseAddress, uid, token);
+
+    public static async Task<DbTestClient> SignedInAsync(Uri baseAddress, string uid = null, string token = null)
     {
-        var c = await ConnectAsync(server);
+        var c = await ConnectAsync(baseAddress);
         var reply = await c.RequestAsync(new JObject { ["op"] = "signIn", ["uid"] = uid, ["token"] = token });
         Assert.True((bool)reply["ok"], reply.ToString());
         c.Uid = (string)reply["value"]["uid"];
