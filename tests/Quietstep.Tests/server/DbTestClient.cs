@@ -20,6 +20,9 @@ public sealed class DbTestClient : IAsyncDisposable
     Task receiving;
     long nextId;
 
+    /// <summary>When set, takes every event and unmatched frame on the receive loop instead of the lists.</summary>
+    public Action<JObject> OnFrame;
+
     public string Uid { get; private set; }
     public string Token { get; private set; }
 
@@ -159,7 +162,8 @@ public sealed class DbTestClient : IAsyncDisposable
                 if (frame["re"] is JToken re && pending.TryRemove((long)re, out var tcs)) tcs.SetResult(frame);
                 else
                 {
-                    lock (events) (frame["ev"] != null ? events : unmatched).Add(frame);
+                    if (OnFrame != null) OnFrame(frame);
+                    else lock (events) (frame["ev"] != null ? events : unmatched).Add(frame);
                     arrived.Release();
                 }
             }
