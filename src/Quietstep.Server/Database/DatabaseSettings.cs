@@ -70,7 +70,7 @@ public sealed class DatabaseSettings
         {
             return File.ReadAllText(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ArgumentException("Setting 'seasonals': cannot read '" + path + "': " + e.Message);
         }
