@@ -160,4 +160,20 @@ public class DatabaseProtocolTests : IAsyncLifetime
         var roundValues = party.Spectator.Events.Where(e => (int)e["ev"] == round).Select(e => e["value"].ToString()).ToList();
         Assert.Equal(new[] { "", "1", "" }, roundValues);
     }
+
+    [Fact]
+    public async Task PipelinedWritesOfOneConnectionArriveInOrder()
+    {
+        var party = await TestParty.CreateAsync(server);
+        var path = party.Path("Players/" + party.Player.Uid + "/RoundData");
+        var listener = await party.Mc.ListenAsync(path);
+
+        // Sent back to back without waiting for replies.
+        var writes = Enumerable.Range(0, 50).Select(i => party.Player.SetAsync(path, "r" + i)).ToList();
+        await Task.WhenAll(writes);
+        await party.Mc.WaitForEventAsync(e => (int)e["ev"] == listener && (string)e["value"] == "r49");
+
+        var seen = party.Mc.Events.Where(e => (int)e["ev"] == listener).Skip(1).Select(e => (string)e["value"]).ToList();
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "r" + i), seen);
+    }
 }

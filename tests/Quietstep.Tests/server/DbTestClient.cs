@@ -17,7 +17,10 @@ public sealed class DbTestClient : IAsyncDisposable
     readonly List<JObject> unmatched = new();
     readonly SemaphoreSlim arrived = new(0);
     readonly CancellationTokenSource stop = new();
+    readonly System.Threading.Channels.Channel<(byte[] Bytes, WebSocketMessageType Type, TaskCompletionSource Sent)> outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<(byte[], WebSocketMessageType, TaskCompletionSource)>();
     Task receiving;
+    Task sending;
     long nextId;
 
     /// <summary>When set, takes every event and unmatched frame on the receive loop instead of the lists.</summary>
@@ -34,6 +37,7 @@ public sealed class DbTestClient : IAsyncDisposable
         var uri = new Uri("ws://" + baseAddress.Authority + "/db");
         await c.socket.ConnectAsync(uri, CancellationToken.None);
         c.receiving = c.ReceiveLoop();
+        c.sending = c.SendLoop();
         return c;
     }
 
@@ -51,7 +55,7 @@ public sealed class DbTestClient : IAsyncDisposable
         return c;
     }
 
-    /// <summary>Sends the request with a fresh id and returns its reply.</summary>
+    /// <summary>Sends the request with a fresh id and returns its reply. Requests leave in the order of the calls.</summary>
     public async Task<JObject> RequestAsync(JObject request)
     {
         var id = Interlocked.Increment(ref nextId);
@@ -64,9 +68,27 @@ public sealed class DbTestClient : IAsyncDisposable
 
     public Task SendRawAsync(string text) => SendRawAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
-    public async Task SendRawAsync(byte[] bytes, WebSocketMessageType type)
+    public Task SendRawAsync(byte[] bytes, WebSocketMessageType type)
     {
-        await socket.SendAsync(bytes, type, true, CancellationToken.None);
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        outgoing.Writer.TryWrite((bytes, type, sent));
+        return sent.Task;
+    }
+
+    async Task SendLoop()
+    {
+        await foreach (var (bytes, type, sent) in outgoing.Reader.ReadAllAsync())
+        {
+            try
+            {
+                await socket.SendAsync(bytes, type, true, CancellationToken.None);
+                sent.SetResult();
+            }
+            catch (Exception e)
+            {
+                sent.SetException(e);
+            }
+        }
     }
 
     public Task<JObject> GetAsync(string path) => RequestAsync(new JObject { ["op"] = "get", ["path"] = path });
@@ -174,6 +196,8 @@ public sealed class DbTestClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        outgoing.Writer.TryComplete();
+        if (sending != null) await sending.WaitAsync(TimeSpan.FromSeconds(5)).ContinueWith(_ => { });
         try
         {
             if (socket.State == WebSocketState.Open)
