@@ -68,7 +68,10 @@ public class BadInputTests : IAsyncLifetime
 
         await bad.SendRawAsync(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }, WebSocketMessageType.Text);
 
-        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, await bad.WaitForCloseAsync());
+        // A close frame saying why, unless the reset of the socket overtook it.
+        var status = await bad.WaitForCloseAsync();
+        Assert.True(status is null or WebSocketCloseStatus.InvalidPayloadData, status.ToString());
+        Assert.False(bad.IsOpen);
         Assert.True((bool)(await other.GetAsync("/application"))["ok"]);
     }
 

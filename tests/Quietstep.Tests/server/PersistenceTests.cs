@@ -83,7 +83,9 @@ public class PersistenceTests
 
     static Process StartServerProcess(string dataDir)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // The SDK tells test runs which dotnet started them.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
