@@ -106,7 +106,8 @@ public sealed class DbConnection
     async Task ReceiveLoopAsync(CancellationToken stopping)
     {
         var limit = db.Settings.MaxFrameBytes;
-        var buffer = new byte[8 * 1024];
+        var small = Math.Min(8 * 1024, limit);
+        var buffer = new byte[small];
         while (true)
         {
             var length = 0;
@@ -132,7 +133,7 @@ public sealed class DbConnection
             else
                 Handle(buffer.AsSpan(0, length));
             // A rare large frame (a log dump) should not keep its buffer for the connection's life.
-            if (buffer.Length > 64 * 1024) buffer = new byte[8 * 1024];
+            if (buffer.Length > 64 * 1024) buffer = new byte[small];
         }
     }
 
