@@ -56,6 +56,7 @@ public sealed class DbConnection
 
     public async Task RunAsync(CancellationToken stopping)
     {
+        db.Connected(this);
         var sending = SendLoopAsync();
         try
         {
