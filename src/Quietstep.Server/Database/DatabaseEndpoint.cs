@@ -1,5 +1,3 @@
-using Quietstep.Platform;
-
 namespace Quietstep.Server.Database;
 
 /// <summary>The database's services and its one WebSocket endpoint, /db.</summary>
