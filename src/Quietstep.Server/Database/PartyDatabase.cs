@@ -16,6 +16,7 @@ public sealed class PartyDatabase : IDisposable
     readonly JsonTree tree = new();
     readonly TreeStorage storage;
     readonly ListenerIndex listeners = new();
+    readonly HashSet<DbConnection> connections = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, long> partyActivity;
     readonly IDeviceClock clock;
 
@@ -26,10 +27,11 @@ public sealed class PartyDatabase : IDisposable
         storage = new TreeStorage(dataDir);
         Accounts = new UserAccounts(storage);
         foreach (var (path, value) in storage.LoadRecords()) tree.Load(path, value);
-        partyActivity = storage.LoadPartyActivity();
+        partyActivity = new Dictionary<string, long>(StringComparer.Ordinal);
+        var stored = storage.LoadPartyActivity();
         if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
             foreach (var p in games.Properties())
-                partyActivity.TryAdd(p.Name, Now);
+                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var t) ? t : Now;
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
         tree.Set(DbPath.Of(AccessRules.Seasonals), settings.Seasonals == null ? null : JsonTree.Normalize(settings.Seasonals));
@@ -102,10 +104,24 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
+    public void Connected(DbConnection connection)
+    {
+        lock (gate) connections.Add(connection);
+    }
+
     public void Disconnected(DbConnection connection)
     {
         lock (gate)
+        {
+            connections.Remove(connection);
             foreach (var l in connection.TakeAllListeners()) listeners.Remove(l);
+        }
+    }
+
+    /// <summary>How many WebSocket clients are connected now.</summary>
+    public int ConnectionCount()
+    {
+        lock (gate) return connections.Count;
     }
 
     /// <summary>Runs server-side work (the callable functions) under the database's lock.</summary>
@@ -225,7 +241,7 @@ public sealed class PartyDatabase : IDisposable
     void Touch(DbPath path)
     {
         var party = PartyOf(path);
-        if (party == null || !partyActivity.ContainsKey(party)) return;
+        if (party == null || tree.Get(DbPath.Of(AccessRules.Games, party)) == null) return;
         // Kept in memory only: a write that changes nothing is not worth a disk write.
         partyActivity[party] = Now;
     }
