@@ -6,7 +6,7 @@ namespace Quietstep.Server.Content;
 
 /// <summary>
 /// Puts the synthesised demo catalogue into a content folder that has no manifest yet. The
-/// catalogue is made once per machine and revision in a shared cache and copied from there,
+/// catalogue is made once per machine and generator version in a shared cache and copied from there,
 /// so starting many servers (tests, the embedded one) costs a file copy, not a synthesis.
 /// </summary>
 public static class DemoContent
@@ -14,7 +14,7 @@ public static class DemoContent
     static readonly object gate = new();
     static Task<string> cacheTask;
 
-    public static string CacheFolder => Path.Combine(Path.GetTempPath(), "quietstep-demo-catalogue", "r" + DemoCatalogue.Revision);
+    public static string CacheFolder => Path.Combine(Path.GetTempPath(), "quietstep-demo-catalogue", DemoCatalogue.Fingerprint);
 
     public static bool HasManifest(string contentFolder) =>
         Directory.Exists(contentFolder) && Directory.EnumerateFiles(contentFolder, "MusicPacksManifest*.json").Any(File.Exists); // a link into a cleared cache does not count

@@ -6,8 +6,31 @@ namespace Quietstep.Music.Authoring;
 /// </summary>
 public static class DemoCatalogue
 {
-    /// <summary>Raise when the synthesiser, the encoder or the recipes change what they write.</summary>
+    /// <summary>The manifest version of the demo catalogue.</summary>
     public const int Revision = 1;
+
+    static readonly Lazy<string> fingerprint = new(ComputeFingerprint);
+
+    /// <summary>
+    /// Changes whenever the catalogue would come out differently: a hash of every recipe and of a
+    /// short render of each style through the encoder. Caches of generated content key on it.
+    /// </summary>
+    public static string Fingerprint => fingerprint.Value;
+
+    static string ComputeFingerprint()
+    {
+        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        foreach (var plan in Plans())
+        {
+            md5.AppendData(System.Text.Encoding.UTF8.GetBytes(MusicJson.Serialize(plan.Pack) + string.Join(";", plan.Songs)));
+        }
+        foreach (var style in Enum.GetValues<SongStyle>())
+        {
+            var sample = new SongRecipe("fingerprint", style, 120, 57, style == SongStyle.LoFi, 99, Seconds: 2);
+            md5.AppendData(QoaEncoder.Encode(SongSynthesizer.Render(sample), 1, SongSynthesizer.DefaultSampleRate));
+        }
+        return Convert.ToHexString(md5.GetHashAndReset())[..16];
+    }
 
     public const string ShippedPackId = "musicpack0";
     public const string ManifestFileName = "MusicPacksManifest.json";

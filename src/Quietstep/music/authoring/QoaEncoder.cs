@@ -9,32 +9,14 @@ public static class QoaEncoder
     // Rounds away from zero after scaling, like the quantiser expects: index by clamped residual + 8.
     static readonly int[] quantize = [7, 7, 7, 5, 5, 3, 3, 1, 0, 0, 2, 2, 4, 4, 6, 6, 6];
     static readonly int[] reciprocals = QoaFormat.ScaleFactors.Select(s => ((1 << 16) + s - 1) / s).ToArray();
+    static readonly int[] flatDequantized = Enumerable.Range(0, 128).Select(i => QoaFormat.Dequantized[i / 8, i % 8]).ToArray();
 
     struct Lms
     {
         public int H0, H1, H2, H3, W0, W1, W2, W3;
-
-        public readonly int Predict() => (W0 * H0 + W1 * H1 + W2 * H2 + W3 * H3) >> 13;
-
-        public void Update(int sample, int residual)
-        {
-            var delta = residual >> 4;
-            W0 += H0 < 0 ? -delta : delta;
-            W1 += H1 < 0 ? -delta : delta;
-            W2 += H2 < 0 ? -delta : delta;
-            W3 += H3 < 0 ? -delta : delta;
-            H0 = H1; H1 = H2; H2 = H3; H3 = sample;
-        }
-
-        /// <summary>Large weights risk overflow in a decoder; the search penalises them.</summary>
-        public readonly long WeightsPenalty()
-        {
-            var p = (((long)W0 * W0 + (long)W1 * W1 + (long)W2 * W2 + (long)W3 * W3) >> 18) - 0x8ff;
-            return p < 0 ? 0 : p * p;
-        }
     }
 
-    public static byte[] Encode(ReadOnlySpan<short> samples, int channels, int sampleRate)
+    public static byte[] Encode(short[] samples, int channels, int sampleRate)
     {
         if (channels is < 1 or > QoaFormat.MaxChannels) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate is < 1 or > 0xffffff) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -49,7 +31,6 @@ public static class QoaEncoder
 
         var lms = new Lms[channels];
         for (var c = 0; c < channels; c++) { lms[c].W2 = -(1 << 13); lms[c].W3 = 1 << 14; }
-        var previousScale = new int[channels];
 
         for (var frameStart = 0; frameStart < perChannel; frameStart += QoaFormat.FrameLength)
         {
@@ -71,7 +52,7 @@ public static class QoaEncoder
                 var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
                 for (var c = 0; c < channels; c++)
                 {
-                    var slice = EncodeSlice(samples, channels, c, frameStart + sliceStart, sliceLength, ref lms[c], ref previousScale[c]);
+                    var slice = EncodeSlice(samples, channels, c, frameStart + sliceStart, sliceLength, ref lms[c]);
                     BinaryPrimitives.WriteUInt64BigEndian(o[at..], slice);
                     at += 8;
                 }
@@ -83,51 +64,74 @@ public static class QoaEncoder
     static ulong Pack(int a, int b, int c, int d) =>
         (ulong)(ushort)a << 48 | (ulong)(ushort)b << 32 | (ulong)(ushort)c << 16 | (ushort)d;
 
-    static ulong EncodeSlice(ReadOnlySpan<short> samples, int channels, int channel, int start, int length, ref Lms lms, ref int previousScale)
+    // The search below is the hot loop of building a pack; it keeps everything in locals.
+    static ulong EncodeSlice(short[] samples, int channels, int channel, int start, int length, ref Lms lms)
     {
         var bestError = long.MaxValue;
         ulong bestSlice = 0;
         var bestLms = lms;
-        var bestScale = 0;
-        for (var trial = 0; trial < 16; trial++)
+        var dequantized = flatDequantized;
+        var quantized = quantize;
+        // Guess the scale from the slice's largest residual against the current predictor, then try
+        // its neighbours too: close to searching all sixteen, at a fraction of the cost.
+        long peak = 0;
         {
-            // Start where the previous slice ended: the best is usually close, and the early exit gets cheap.
-            var scale = (trial + previousScale) & 15;
-            var trialLms = lms;
-            var reciprocal = reciprocals[scale];
+            int h0 = lms.H0, h1 = lms.H1, h2 = lms.H2, h3 = lms.H3;
+            var index = start * channels + channel;
+            for (var i = 0; i < length; i++, index += channels)
+            {
+                int sample = samples[index];
+                long r = sample - ((lms.W0 * h0 + lms.W1 * h1 + lms.W2 * h2 + lms.W3 * h3) >> 13);
+                if (r < 0) r = -r;
+                if (r > peak) peak = r;
+                h0 = h1; h1 = h2; h2 = h3; h3 = sample;
+            }
+        }
+        var guess = 0;
+        while (guess < 15 && QoaFormat.ScaleFactors[guess] * 7 < peak) guess++;
+        var first = Math.Max(0, guess - 1);
+        var last = Math.Min(15, guess + 1);
+        for (var scale = first; scale <= last; scale++)
+        {
+            int h0 = lms.H0, h1 = lms.H1, h2 = lms.H2, h3 = lms.H3, w0 = lms.W0, w1 = lms.W1, w2 = lms.W2, w3 = lms.W3;
+            long reciprocal = reciprocals[scale];
+            var row = scale * 8;
             ulong slice = (ulong)scale;
             long error = 0;
-            for (var i = 0; i < length; i++)
+            var index = start * channels + channel;
+            for (var i = 0; i < length; i++, index += channels)
             {
-                int sample = samples[(start + i) * channels + channel];
-                var predicted = trialLms.Predict();
-                var residual = (int)Math.Clamp((long)sample - predicted, -65536, 65536);
-                var scaled = Divide(residual, reciprocal);
-                var q = quantize[Math.Clamp(scaled, -8, 8) + 8];
-                var dequantized = QoaFormat.Dequantized[scale, q];
-                var reconstructed = Math.Clamp(predicted + dequantized, short.MinValue, short.MaxValue);
+                int sample = samples[index];
+                var predicted = (w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3) >> 13;
+                long residual = sample - predicted;
+                if (residual > 65536) residual = 65536; else if (residual < -65536) residual = -65536;
+                var n = (int)((residual * reciprocal + (1 << 15)) >> 16);
+                n += (residual > 0 ? 1 : residual < 0 ? -1 : 0) - (n > 0 ? 1 : n < 0 ? -1 : 0);
+                if (n > 8) n = 8; else if (n < -8) n = -8;
+                var q = quantized[n + 8];
+                var dq = dequantized[row + q];
+                var reconstructed = predicted + dq;
+                if (reconstructed > short.MaxValue) reconstructed = short.MaxValue; else if (reconstructed < short.MinValue) reconstructed = short.MinValue;
                 long e = sample - reconstructed;
-                error += e * e + trialLms.WeightsPenalty();
+                var penalty = (((long)w0 * w0 + (long)w1 * w1 + (long)w2 * w2 + (long)w3 * w3) >> 18) - 0x8ff;
+                error += e * e + (penalty > 0 ? penalty * penalty : 0);
                 if (error > bestError) break;
-                trialLms.Update(reconstructed, dequantized);
+                var delta = dq >> 4;
+                w0 += h0 < 0 ? -delta : delta;
+                w1 += h1 < 0 ? -delta : delta;
+                w2 += h2 < 0 ? -delta : delta;
+                w3 += h3 < 0 ? -delta : delta;
+                h0 = h1; h1 = h2; h2 = h3; h3 = reconstructed;
                 slice = slice << 3 | (uint)q;
             }
             if (error < bestError)
             {
                 bestError = error;
                 bestSlice = slice;
-                bestLms = trialLms;
-                bestScale = scale;
+                bestLms = new Lms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 };
             }
         }
         lms = bestLms;
-        previousScale = bestScale;
         return bestSlice << ((QoaFormat.SliceLength - length) * 3);
-    }
-
-    static int Divide(int v, int reciprocal)
-    {
-        var n = (int)(((long)v * reciprocal + (1 << 15)) >> 16);
-        return n + (Math.Sign(v) - Math.Sign(n));
     }
 }

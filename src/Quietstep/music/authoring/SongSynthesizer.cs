@@ -96,11 +96,14 @@ public static class SongSynthesizer
             // Swing delays every second sixteenth.
             var length = stepSeconds * (kit.Swing > 0 ? (inBar % 2 == 0 ? 2 * kit.Swing : 2 * (1 - kit.Swing)) : 1);
             var end = Math.Min(output.Length, (int)Math.Round((sample / (double)rate + length) * rate));
-            for (; sample < end; sample++)
-            {
-                var v = kick.Next() + snare.Next() + hat.Next() + bass.Next() + lead.Next() + pad[0].Next() + pad[1].Next() + pad[2].Next();
-                output[sample] = (float)v;
-            }
+            // Each voice adds its own stretch of samples: one call per step, the loops stay tight.
+            kick.Render(output, sample, end);
+            snare.Render(output, sample, end);
+            hat.Render(output, sample, end);
+            bass.Render(output, sample, end);
+            lead.Render(output, sample, end);
+            foreach (var p in pad) p.Render(output, sample, end);
+            sample = end;
         }
     }
 
@@ -149,29 +152,33 @@ public static class SongSynthesizer
             decay = Math.Pow(0.001, 1.0 / Math.Max(1, seconds * rate));
         }
 
-        public double Next()
+        public void Render(float[] output, int from, int to)
         {
-            if (amplitude < 1e-4) return 0;
-            phase += step;
-            if (phase >= 1) phase -= 1;
-            double v = wave switch
+            if (amplitude < 1e-4) return;
+            double p = phase, a = amplitude, m = modPhase;
+            for (var i = from; i < to; i++)
             {
-                Wave.Sine => Math.Sin(2 * Math.PI * phase),
-                Wave.Triangle => 4 * Math.Abs(phase - 0.5) - 1,
-                Wave.Square => phase < 0.5 ? 0.6 : -0.6,
-                Wave.Saw => (2 * phase - 1) * 0.7,
-                _ => BellSample(),
-            };
-            var a = amplitude;
-            amplitude *= decay;
-            return v * a;
-        }
-
-        double BellSample()
-        {
-            modPhase += step * 3.5;
-            if (modPhase >= 1) modPhase -= 1;
-            return Math.Sin(2 * Math.PI * phase + 2 * amplitude * Math.Sin(2 * Math.PI * modPhase));
+                p += step;
+                if (p >= 1) p -= 1;
+                double v;
+                switch (wave)
+                {
+                    case Wave.Sine: v = Math.Sin(2 * Math.PI * p); break;
+                    case Wave.Triangle: v = 4 * Math.Abs(p - 0.5) - 1; break;
+                    case Wave.Square: v = p < 0.5 ? 0.6 : -0.6; break;
+                    case Wave.Saw: v = (2 * p - 1) * 0.7; break;
+                    default:
+                        m += step * 3.5;
+                        if (m >= 1) m -= 1;
+                        v = Math.Sin(2 * Math.PI * p + 2 * a * Math.Sin(2 * Math.PI * m));
+                        break;
+                }
+                output[i] += (float)(v * a);
+                a *= decay;
+            }
+            phase = p;
+            amplitude = a;
+            modPhase = m;
         }
     }
 
@@ -189,26 +196,37 @@ public static class SongSynthesizer
             pitch = kind == 1 ? 160 : 190;
         }
 
-        public double Next()
+        public void Render(float[] output, int from, int to)
         {
-            if (amplitude < 1e-4) return 0;
-            var a = amplitude;
-            amplitude *= decay;
-            switch (kind)
+            if (amplitude < 1e-4) return;
+            double a = amplitude, p = phase, f = pitch, previous = previousNoise;
+            for (var i = from; i < to; i++)
             {
-                case 1:
-                    pitch = 48 + (pitch - 48) * 0.9992;
-                    phase += pitch / rate;
-                    return Math.Sin(2 * Math.PI * phase) * a;
-                case 2:
-                    phase += pitch / rate;
-                    return (noise.NextSigned() * 0.7 + Math.Sin(2 * Math.PI * phase) * 0.4) * a;
-                default:
+                double v;
+                if (kind == 1)
+                {
+                    f = 48 + (f - 48) * 0.9992;
+                    p += f / rate;
+                    v = Math.Sin(2 * Math.PI * p);
+                }
+                else if (kind == 2)
+                {
+                    p += f / rate;
+                    v = noise.NextSigned() * 0.7 + Math.Sin(2 * Math.PI * p) * 0.4;
+                }
+                else
+                {
                     var n = noise.NextSigned();
-                    var high = n - previousNoise; // crude high-pass for a bright metallic hiss
-                    previousNoise = n;
-                    return high * 0.5 * a;
+                    v = (n - previous) * 0.5; // crude high-pass for a bright metallic hiss
+                    previous = n;
+                }
+                output[i] += (float)(v * a);
+                a *= decay;
             }
+            amplitude = a;
+            phase = p;
+            pitch = f;
+            previousNoise = previous;
         }
     }
 }
