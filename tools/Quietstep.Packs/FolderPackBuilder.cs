@@ -83,21 +83,21 @@ public sealed class FolderPackBuilder
     }
 
     /// <summary>The path with every link along it followed.</summary>
-    static string RealPath(FileSystemInfo entry)
+    static string RealPath(FileSystemInfo entry) => RealPath(entry.FullName, 0);
+
+    static string RealPath(string path, int depth)
     {
-        var full = Path.GetFullPath(entry.FullName).TrimEnd(Path.DirectorySeparatorChar);
-        var parent = Path.GetDirectoryName(full);
-        var resolvedParent = parent == null ? null : RealPath(new DirectoryInfo(parent));
-        var path = resolvedParent == null ? full : Path.Combine(resolvedParent, Path.GetFileName(full));
-        for (var hops = 0; hops < 40; hops++)
+        if (depth > 40) throw new PackBuildException("Too many links along '" + path + "'.");
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
-            if (info.LinkTarget == null) return path;
-            var target = info.LinkTarget;
-            path = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(path)!, target));
-            path = RealPath(new FileInfo(path)) is var r && r != path ? r : path;
+            current = Path.Combine(current, part);
+            var target = new FileInfo(current).LinkTarget;
+            if (target != null)
+                current = RealPath(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(current)!, target), depth + 1);
         }
-        return path;
+        return current;
     }
 
     MusicMetadata Describe(SourceSong song)
