@@ -28,6 +28,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     {
         const int BufferSize = 1 << 17;
         readonly CancellationTokenSource abort = new();
+        CancellationTokenSource timeout;
         readonly string saveToPath;
         volatile bool isDone;
         volatile bool aborted;
@@ -76,11 +77,15 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         {
             if (timeoutSeconds > 0)
             {
-                var timer = new Timer(_ => { timedOut = true; try { abort.Cancel(); } catch (ObjectDisposedException) { } },
-                    null, TimeSpan.FromSeconds(timeoutSeconds), Timeout.InfiniteTimeSpan);
-                _ = Task.Run(() => RunAsync(client)).ContinueWith(_ => timer.Dispose(), TaskScheduler.Default);
+                // Held by the request, so its timer lives exactly as long as the request does.
+                timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+                timeout.Token.Register(() =>
+                {
+                    timedOut = true;
+                    try { abort.Cancel(); } catch (ObjectDisposedException) { }
+                });
             }
-            else _ = Task.Run(() => RunAsync(client));
+            _ = Task.Run(() => RunAsync(client));
         }
 
         async Task RunAsync(HttpClient client)
@@ -116,6 +121,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             {
                 try { File.Delete(saveToPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
+            timeout?.Dispose();
             error = message;
             result = outcome;
             isDone = true;
