@@ -47,13 +47,13 @@ public static class DemoCatalogue
                 i => new[] { 124.0, 82, 146, 172, 96, 110 }[i], "Quietstep House Band"),
             Plan("musicpack1", "Disco Nights", "Four-on-the-floor grooves with strings and octave bass, from a slow strut to a fast shuffle.", "Music Packs", 1,
                 new[] { "Glitter Ball", "Roller Rink", "Moonlight Hustle", "Satin Steps", "Boogie Lane", "Neon Heart", "Funky Elevator", "Golden Hour", "Midnight Taxi", "Star Catcher", "Sugar Rush Disco", "Last Dance Call" },
-                _ => SongStyle.Disco, i => 108 + i * 2, "The Mirrorballs", recommended: ["Split", "Pairs"]),
+                _ => SongStyle.Disco, i => Spread(100, 136, i), "The Mirrorballs", recommended: ["Split", "Pairs"]),
             Plan("musicpack2", "Chill Beats", "Slow, swung beats with soft keys and round bass, for dancing in slow motion.", "Music Packs", 2,
                 new[] { "Rainy Window", "Coffee Steam", "Lazy Cat", "Paper Planes", "Old Radio", "Sleepy Tram", "Warm Socks", "Library Hum", "Balcony Plants", "Slow Clouds", "Vinyl Dust", "Evening Walk" },
-                _ => SongStyle.LoFi, i => 70 + i * 2, "Tape Garden", recommended: ["TreeHuggers", "Statues"]),
+                _ => SongStyle.LoFi, i => Spread(64, 98, i), "Tape Garden", recommended: ["TreeHuggers", "Statues"]),
             Plan("musicpack3", "Turbo Rush", "Breakneck drum and bass and 8-bit chiptune, 140 to 175 beats per minute.", "Music Packs", 3,
                 new[] { "Overdrive", "Bit Crusher", "Jet Stream", "Power Up", "Laser Lane", "Boss Level", "Afterburner", "Coin Combo", "Hyperloop", "Final Lap", "Rocket Jump", "High Score" },
-                i => i % 2 == 0 ? SongStyle.DrumAndBass : SongStyle.Chiptune, i => i % 2 == 0 ? 164 + i : 140 + i, "Circuit Runners", recommended: ["Fakers", "FakersPlus"]),
+                i => i % 2 == 0 ? SongStyle.DrumAndBass : SongStyle.Chiptune, i => i % 2 == 0 ? Spread(160, 182, i) : Spread(136, 158, i), "Circuit Runners", recommended: ["Fakers", "FakersPlus"]),
             Plan("sfx", "Sound Safari", "No music at all: rain, waves, crickets, clockwork, a heartbeat and wind chimes. Dance to what you hear.", MusicPackMetadata.SoundEffectsCategory, 4,
                 new[] { "Rain on the Roof", "Ocean Waves", "Summer Crickets", "Clockwork", "Heartbeat", "Wind Chimes" },
                 i => SongStyle.Rain + i, i => new[] { 60.0, 60, 50, 120, 70, 60 }[i], "Field Recordist", modifiers: ["ShorterRounds"]),
@@ -83,6 +83,9 @@ public static class DemoCatalogue
         }).ToList();
         return new PackPlan(pack, songs);
     }
+
+    /// <summary>Twelve tempos over the range in a shuffled order, so neighbouring songs are far apart.</summary>
+    static double Spread(double slowest, double fastest, int index) => slowest + (index * 5 % 12) * (fastest - slowest) / 11;
 
     public static IReadOnlyList<string> PackIds => Plans().Select(p => p.Pack.PackId).ToList();
 
