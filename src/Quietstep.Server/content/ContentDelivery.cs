@@ -22,6 +22,12 @@ public static class ContentDelivery
         Directory.CreateDirectory(root);
         var stopping = app.Lifetime.ApplicationStopping;
         var ready = Task.Run(() => DemoContent.EnsureAsync(root, stopping), stopping);
+        // A stopped server leaves its folder alone, so whoever stopped it may delete it at once.
+        stopping.Register(() =>
+        {
+            try { ready.Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { }
+        });
 
         app.MapGet("/MusicPacksManifest_{platform}.json", async (string platform) =>
         {

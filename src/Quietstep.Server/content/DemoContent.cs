@@ -23,7 +23,7 @@ public static class DemoContent
     public static async Task EnsureAsync(string contentFolder, CancellationToken cancel = default)
     {
         if (HasManifest(contentFolder)) return;
-        var cache = await CachedCatalogueAsync();
+        var cache = await CachedCatalogueAsync().WaitAsync(cancel);
         Directory.CreateDirectory(contentFolder);
         var manifest = Path.Combine(cache, DemoCatalogue.ManifestFileName);
         // The manifest goes last: a copy cut short leaves no manifest, so the next start copies again.

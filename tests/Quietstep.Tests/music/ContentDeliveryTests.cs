@@ -126,4 +126,16 @@ public sealed class ContentDeliveryTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task ServerStoppedBeforeItsCatalogueIsReadyLeavesAFolderThatCanBeDeleted()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "quietstep-demo-stop-" + Guid.NewGuid().ToString("N"));
+            await (await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = data })).DisposeAsync();
+            Directory.Delete(data, recursive: true);
+            Assert.False(Directory.Exists(data));
+        }
+    }
 }
