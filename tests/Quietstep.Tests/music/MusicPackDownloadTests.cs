@@ -293,6 +293,17 @@ public sealed class MusicPackDownloadTests
     }
 
     [Fact]
+    public void EmptyApplicationDataAddressKeepsThePartyServer()
+    {
+        var ctx = new ClientContext("phone") { Settings = new ClientSettings(new Uri("http://127.0.0.1:5999/")) };
+        using var _ = ctx.Enter();
+        var m = MusicPackManager.instance;
+        m.ApplicationDataReceived("1.0.0", "");
+        Assert.True(m.HasDownloadURL());
+        Assert.Equal("http://127.0.0.1:5999", m.DownloadURL);
+    }
+
+    [Fact]
     public async Task ShippedPackIsNeverDeletedAndNotListedAsDownloaded()
     {
         await using var bed = new MusicTestBed();
