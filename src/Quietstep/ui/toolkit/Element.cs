@@ -178,9 +178,15 @@ public class Element
     /// <summary>Sets the swatch, giving the element its colour object on first use.</summary>
     public ColorObject SetSwatch(string swatchName)
     {
-        var color = Color ?? AddBehaviour(CreateColorObject());
-        color.SetSwatch(swatchName);
-        return color;
+        if (Color != null)
+        {
+            Color.SetSwatch(swatchName);
+            return Color;
+        }
+        // Named before it is attached, so that becoming active finds its swatch.
+        var created = CreateColorObject();
+        created.SetSwatch(swatchName);
+        return AddBehaviour(created);
     }
 
     /// <summary>Fades to the swatch; an element without a swatch yet starts from white.</summary>
