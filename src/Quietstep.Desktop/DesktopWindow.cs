@@ -147,6 +147,7 @@ public sealed class DesktopWindow : IDisposable
         clients.Clear();
         sprites.Dispose();
         fonts.Dispose();
+        RaylibAudio.Close();
         Raylib.CloseWindow();
     }
 }

@@ -40,6 +40,8 @@ public sealed class HostedClient : IDisposable
         Context.Set<IDisplay>(display);
         Context.Set<IHaptics>(haptics);
         Context.Set<IMotionSensor>(motion);
+        Audio = RaylibAudioDevice.Create(clock);
+        Context.Set(Audio);
         using (Context.Enter())
         {
             Root = new UIRoot(kind == ClientKind.Phone ? new Vector2(ReferenceUnits, ReferenceUnits * 16 / 9) : new Vector2(ReferenceUnits * 16 / 9, ReferenceUnits))
@@ -51,6 +53,9 @@ public sealed class HostedClient : IDisposable
     }
 
     public ClientKind Kind { get; }
+
+    /// <summary>The client's sound: on the machine's audio device, or silent when there is none.</summary>
+    public IAudioDevice Audio { get; }
     public ClientContext Context { get; }
     public UIRoot Root { get; }
 
@@ -81,6 +86,7 @@ public sealed class HostedClient : IDisposable
         input.Take(frame, Region, Scale, keyboard);
         motion.Take(frame, (float)clock.DeltaTime);
         Context.Update();
+        Audio.Update();
     }
 
     internal void RenderIfDue(RaylibCanvas canvas)
@@ -119,5 +125,6 @@ public sealed class HostedClient : IDisposable
     {
         if (target is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
         target = null;
+        (Audio as IDisposable)?.Dispose();
     }
 }
