@@ -72,6 +72,8 @@ public sealed class DesktopWindow : IDisposable
     public void Add(HostedClient client)
     {
         clients.Add(client);
+        // Measured with the window's fonts from the start, so the first layout already fits.
+        client.Root.Measurer = canvas;
         Active ??= client;
     }
 

@@ -72,6 +72,12 @@ public class InteractionTests
         overlay.Visible = false;
         f.Root.Tap(new Vector2(500, 500));
         Assert.Equal(2, play.PressCount);
+
+        // Brought above the overlay, the screen is touched first again.
+        overlay.Visible = true;
+        screen.BringToFront();
+        f.Root.Tap(new Vector2(500, 500));
+        Assert.Equal(3, play.PressCount);
     }
 
     [Fact]

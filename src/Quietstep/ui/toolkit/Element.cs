@@ -116,6 +116,14 @@ public class Element
         child.RefreshShown();
     }
 
+    /// <summary>Moves the element above its siblings: drawn last and touched first.</summary>
+    public void BringToFront()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
     public void ClearChildren()
     {
         for (var i = children.Count - 1; i >= 0; i--) Remove(children[i]);
