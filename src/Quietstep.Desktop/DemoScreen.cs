@@ -7,7 +7,7 @@ namespace Quietstep.Desktop;
 /// <summary>A small screen of toolkit elements, to see the window, the fonts and the input at work.</summary>
 public static class DemoScreen
 {
-    static readonly string[] CardSwatches = { "Mint", "Purple", "Sky", "Pink", "Green" };
+    static readonly string[] CardSwatches = { "Mint", "Water", "Sky", "Pink", "Green" };
 
     public static Panel Build(UIRoot root, ClientKind kind)
     {
@@ -37,7 +37,7 @@ public static class DemoScreen
         carousel.CenteredItemChanged += i => centred.Text = "Centred: " + CardSwatches[i];
 
         var band = column.Add(new Panel("FillBand") { CornerRadius = 0 }.WithSwatch("Witch").WithLayout(Layout.Sized(0, 24)));
-        var fill = band.Add(new ProgressFill("FillSweep").WithSwatch("Purple"));
+        var fill = band.Add(new ProgressFill("FillSweep").WithSwatch("Mint"));
         fill.AddBehaviour(new SweepFill());
 
         var tickerBox = column.Add(new Element("TickerBox").WithLayout(Layout.Sized(0, 60)));

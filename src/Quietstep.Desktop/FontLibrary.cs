@@ -53,7 +53,9 @@ sealed class FontLibrary : IDisposable
             if (reported.Add(font)) Log.Warning("Font file '" + path + "' could not be loaded; using raylib's built-in font.");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        // Small text is drawn from a much larger atlas: mipmaps keep it from shimmering.
+        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
         return loaded;
     }
 

@@ -62,15 +62,23 @@ public class WindowTests : IDisposable
                 var p = shot.At(x, y);
                 if (Near(p, dark)) background++;
                 if (p.R > 235 && p.G > 235 && p.B > 235) white++;
-                if (Near(p, (0xa5, 0x5d, 0xf9))) purple++;
+                if (Purplish(p)) purple++;
             }
         var total = shot.Width * shot.Height;
         output.WriteLine($"background {background}, white {white}, purple {purple} of {total}");
         // Mostly the dark screen, with white text and the purple of the rich-text party code drawn on it.
         Assert.InRange(background, total / 3, total - total / 20);
         Assert.True(white > total / 200, "white text and the input box should show");
-        Assert.True(purple > 20, "the party code's colour tag should show");
+        // Only the party code is in that colour on this screen.
+        Assert.InRange(purple, 20, total / 100);
     }
+
+    /// <summary>
+    /// The party code's purple, also where its letters blend into the dark background: brighter
+    /// than the background, bluer than red, and with less green than white or sand text blends to.
+    /// </summary>
+    static bool Purplish((byte R, byte G, byte B) p) =>
+        p.R > 0x60 && p.B > p.R && (p.G - 0x0b) < 0.75 * (p.R - 0x25);
 
     static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) q) =>
         Math.Abs(p.R - q.R) <= 6 && Math.Abs(p.G - q.G) <= 6 && Math.Abs(p.B - q.B) <= 6;
