@@ -78,6 +78,8 @@ public sealed class HostedClient : IDisposable
         if (Scale <= 0) Scale = 1;
         display.PixelSize = region.Size;
         display.SafeArea = SafeArea;
+        // Screens react to a changed canvas: they do so as this client.
+        using var _ = Context.Enter();
         Root.Canvas.SetScreen(region.Size / Scale, SafeArea);
     }
 
