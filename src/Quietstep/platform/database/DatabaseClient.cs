@@ -105,6 +105,8 @@ public sealed class DatabaseClient : IDisposable
         {
             if (disposed) return;
             disposed = true;
+            // Before the socket goes, so its loops take the abort as the end, not as a drop.
+            stopping.Cancel();
             running = false;
             unanswered = pending.Values.Where(r => r.OnDrop != OnDrop.Forget).ToList();
             pending.Clear();
@@ -112,7 +114,6 @@ public sealed class DatabaseClient : IDisposable
             outbox = null;
             socket?.Abort();
         }
-        stopping.Cancel();
         foreach (var r in unanswered) r.Fail(closed);
         firstSignIn?.TrySetException(new DatabaseException(closed));
     }
