@@ -13,8 +13,8 @@ public sealed class DatabaseSettings
     public TimeSpan PartyIdleTime = TimeSpan.FromHours(6);
     public TimeSpan PurgeInterval = TimeSpan.FromMinutes(1);
     public int MaxValueBytes = 256 * 1024;
-    public int MaxLogBytes = 1024 * 1024;
-    public int MaxFrameBytes = 4 * 1024 * 1024;
+    public int MaxLogBytes = 4 * 1024 * 1024;
+    public int MaxFrameBytes = 8 * 1024 * 1024 + 64 * 1024;
     public int SendQueueLimit = 100_000;
 
     public static DatabaseSettings From(ServerSettings s)
@@ -28,7 +28,7 @@ public sealed class DatabaseSettings
             PartyIdleTime = TimeSpan.FromMinutes(Positive(s, "party-idle-minutes", 6 * 60)),
             PurgeInterval = TimeSpan.FromSeconds(Positive(s, "purge-interval-seconds", 60)),
             MaxValueBytes = Positive(s, "max-value-bytes", 256 * 1024),
-            MaxLogBytes = Positive(s, "max-log-bytes", 1024 * 1024),
+            MaxLogBytes = Positive(s, "max-log-bytes", 4 * 1024 * 1024),
             SendQueueLimit = Positive(s, "send-queue-limit", 100_000),
         };
         // Room for the largest value with its escapes and the request around it.
@@ -70,7 +70,7 @@ public sealed class DatabaseSettings
         {
             return File.ReadAllText(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ArgumentException("Setting 'seasonals': cannot read '" + path + "': " + e.Message);
         }

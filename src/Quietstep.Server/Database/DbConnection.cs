@@ -131,6 +131,8 @@ public sealed class DbConnection
                 Send(EventFrames.Failed(null, DbError.BadFrame, "Frames must be UTF-8 JSON text."));
             else
                 Handle(buffer.AsSpan(0, length));
+            // A rare large frame (a log dump) should not keep its buffer for the connection's life.
+            if (buffer.Length > 64 * 1024) buffer = new byte[8 * 1024];
         }
     }
 

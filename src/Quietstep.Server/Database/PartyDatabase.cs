@@ -26,10 +26,11 @@ public sealed class PartyDatabase : IDisposable
         storage = new TreeStorage(dataDir);
         Accounts = new UserAccounts(storage);
         foreach (var (path, value) in storage.LoadRecords()) tree.Load(path, value);
-        partyActivity = storage.LoadPartyActivity();
+        partyActivity = new Dictionary<string, long>(StringComparer.Ordinal);
+        var stored = storage.LoadPartyActivity();
         if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
             foreach (var p in games.Properties())
-                partyActivity.TryAdd(p.Name, Now);
+                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var t) ? t : Now;
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
         tree.Set(DbPath.Of(AccessRules.Seasonals), settings.Seasonals == null ? null : JsonTree.Normalize(settings.Seasonals));
@@ -225,7 +226,7 @@ public sealed class PartyDatabase : IDisposable
     void Touch(DbPath path)
     {
         var party = PartyOf(path);
-        if (party == null || !partyActivity.ContainsKey(party)) return;
+        if (party == null || tree.Get(DbPath.Of(AccessRules.Games, party)) == null) return;
         // Kept in memory only: a write that changes nothing is not worth a disk write.
         partyActivity[party] = Now;
     }

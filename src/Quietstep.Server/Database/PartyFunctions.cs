@@ -39,8 +39,11 @@ public sealed class PartyFunctions
             ["MultiplayerVersion"] = Text(data, "MultiplayerVersion") ?? "",
             ["ManifestVersion"] = Long(data, "ManifestVersion") ?? 0,
         };
+        // Read for their types only: who creates a party does not change it.
         Bool(data, "ClientIsPlayer");
         Bool(data, "IsSimulatorGame");
+        Text(data, "PlayerId");
+        Text(data, "SpectatorId");
         var code = FreeCode(view) ?? throw DbError.FunctionFailed("NoFreeGameIds");
         var game = new JObject
         {

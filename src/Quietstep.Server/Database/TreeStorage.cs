@@ -11,6 +11,11 @@ namespace Quietstep.Server.Database;
 public sealed class TreeStorage : IDisposable
 {
     readonly SqliteConnection connection;
+    readonly SqliteCommand upsert;
+    readonly SqliteCommand deleteExact;
+    readonly SqliteCommand deleteBelow;
+    readonly SqliteCommand touchParty;
+    readonly SqliteCommand forgetParty;
 
     public TreeStorage(string dataDir)
     {
@@ -22,6 +27,28 @@ public sealed class TreeStorage : IDisposable
         Execute("CREATE TABLE IF NOT EXISTS records (path TEXT PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS parties (id TEXT PRIMARY KEY, last_active INTEGER NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, token_hash BLOB NOT NULL) WITHOUT ROWID;");
+        // Prepared once: a write runs these thousands of times a second.
+        upsert = Prepare("INSERT INTO records (path, json) VALUES ($p, $j) ON CONFLICT(path) DO UPDATE SET json = $j;", "$p", "$j");
+        deleteExact = Prepare("DELETE FROM records WHERE path = $p;", "$p");
+        deleteBelow = Prepare("DELETE FROM records WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
+        touchParty = Prepare("INSERT INTO parties (id, last_active) VALUES ($id, $t) ON CONFLICT(id) DO UPDATE SET last_active = $t;", "$id", "$t");
+        forgetParty = Prepare("DELETE FROM parties WHERE id = $id;", "$id");
+    }
+
+    SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+        cmd.Prepare();
+        return cmd;
+    }
+
+    static void Run(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+    {
+        cmd.Transaction = tx;
+        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>How many keys make a record at this path, or 0 when more keys are needed to tell.</summary>
@@ -88,16 +115,8 @@ public sealed class TreeStorage : IDisposable
         }
         if (partyId != null)
         {
-            using var cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            if (partyActivity is long t)
-            {
-                cmd.CommandText = "INSERT INTO parties (id, last_active) VALUES ($id, $t) ON CONFLICT(id) DO UPDATE SET last_active = $t;";
-                cmd.Parameters.AddWithValue("$t", t);
-            }
-            else cmd.CommandText = "DELETE FROM parties WHERE id = $id;";
-            cmd.Parameters.AddWithValue("$id", partyId);
-            cmd.ExecuteNonQuery();
+            if (partyActivity is long t) Run(touchParty, tx, partyId, t);
+            else Run(forgetParty, tx, partyId);
         }
         tx.Commit();
     }
@@ -113,35 +132,15 @@ public sealed class TreeStorage : IDisposable
         foreach (var p in o.Properties()) InsertRecords(tx, path.Child(p.Name), p.Value);
     }
 
-    void Upsert(SqliteTransaction tx, DbPath path, JToken value)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO records (path, json) VALUES ($p, $j) ON CONFLICT(path) DO UPDATE SET json = $j;";
-        cmd.Parameters.AddWithValue("$p", path.ToString());
-        cmd.Parameters.AddWithValue("$j", JsonTree.Serialize(value));
-        cmd.ExecuteNonQuery();
-    }
+    void Upsert(SqliteTransaction tx, DbPath path, JToken value) => Run(upsert, tx, path.ToString(), JsonTree.Serialize(value));
 
-    void DeleteExact(SqliteTransaction tx, DbPath path)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "DELETE FROM records WHERE path = $p;";
-        cmd.Parameters.AddWithValue("$p", path.ToString());
-        cmd.ExecuteNonQuery();
-    }
+    void DeleteExact(SqliteTransaction tx, DbPath path) => Run(deleteExact, tx, path.ToString());
 
     void DeleteBelow(SqliteTransaction tx, DbPath path)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
         // Every path below "/a/b" sorts between "/a/b/" and "/a/b0" ('0' follows '/').
         var prefix = path.IsRoot ? "/" : path + "/";
-        cmd.CommandText = "DELETE FROM records WHERE path >= $lo AND path < $hi;";
-        cmd.Parameters.AddWithValue("$lo", prefix);
-        cmd.Parameters.AddWithValue("$hi", prefix.Substring(0, prefix.Length - 1) + "0");
-        cmd.ExecuteNonQuery();
+        Run(deleteBelow, tx, prefix, prefix.Substring(0, prefix.Length - 1) + "0");
     }
 
     public byte[] FindTokenHash(string uid)
@@ -168,5 +167,9 @@ public sealed class TreeStorage : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        foreach (var cmd in new[] { upsert, deleteExact, deleteBelow, touchParty, forgetParty }) cmd.Dispose();
+        connection.Dispose();
+    }
 }

@@ -97,6 +97,12 @@ public class AccessRulesTests : IAsyncLifetime
         };
 
         Assert.True(allowed == (bool)reply["ok"], reply.ToString());
+        if (operation == "read")
+        {
+            // Listening follows the same rule as reading.
+            var listen = await client.RequestAsync(new JObject { ["op"] = "listen", ["path"] = path, ["kind"] = "value" });
+            Assert.True(allowed == (bool)listen["ok"], listen.ToString());
+        }
         if (allowed) return;
         Assert.Equal("permission-denied", (string)reply["error"]["code"]);
         Assert.Contains("client does not have permission", (string)reply["error"]["message"]);

@@ -17,25 +17,37 @@ public sealed class DbTestClient : IAsyncDisposable
     readonly List<JObject> unmatched = new();
     readonly SemaphoreSlim arrived = new(0);
     readonly CancellationTokenSource stop = new();
+    readonly System.Threading.Channels.Channel<(byte[] Bytes, WebSocketMessageType Type, TaskCompletionSource Sent)> outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<(byte[], WebSocketMessageType, TaskCompletionSource)>();
     Task receiving;
+    Task sending;
     long nextId;
+
+    /// <summary>When set, takes every event and unmatched frame on the receive loop instead of the lists.</summary>
+    public Action<JObject> OnFrame;
 
     public string Uid { get; private set; }
     public string Token { get; private set; }
 
-    public static async Task<DbTestClient> ConnectAsync(PartyServer server)
+    public static Task<DbTestClient> ConnectAsync(PartyServer server) => ConnectAsync(server.BaseAddress);
+
+    public static async Task<DbTestClient> ConnectAsync(Uri baseAddress)
     {
         var c = new DbTestClient();
-        var uri = new Uri("ws://" + server.BaseAddress.Authority + "/db");
+        var uri = new Uri("ws://" + baseAddress.Authority + "/db");
         await c.socket.ConnectAsync(uri, CancellationToken.None);
         c.receiving = c.ReceiveLoop();
+        c.sending = c.SendLoop();
         return c;
     }
 
     /// <summary>Connects and signs in, as a new user or as the given one.</summary>
-    public static async Task<DbTestClient> SignedInAsync(PartyServer server, string uid = null, string token = null)
+    public static Task<DbTestClient> SignedInAsync(PartyServer server, string uid = null, string token = null) =>
+        SignedInAsync(server.BaseAddress, uid, token);
+
+    public static async Task<DbTestClient> SignedInAsync(Uri baseAddress, string uid = null, string token = null)
     {
-        var c = await ConnectAsync(server);
+        var c = await ConnectAsync(baseAddress);
         var reply = await c.RequestAsync(new JObject { ["op"] = "signIn", ["uid"] = uid, ["token"] = token });
         Assert.True((bool)reply["ok"], reply.ToString());
         c.Uid = (string)reply["value"]["uid"];
@@ -43,7 +55,7 @@ public sealed class DbTestClient : IAsyncDisposable
         return c;
     }
 
-    /// <summary>Sends the request with a fresh id and returns its reply.</summary>
+    /// <summary>Sends the request with a fresh id and returns its reply. Requests leave in the order of the calls.</summary>
     public async Task<JObject> RequestAsync(JObject request)
     {
         var id = Interlocked.Increment(ref nextId);
@@ -56,9 +68,27 @@ public sealed class DbTestClient : IAsyncDisposable
 
     public Task SendRawAsync(string text) => SendRawAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
-    public async Task SendRawAsync(byte[] bytes, WebSocketMessageType type)
+    public Task SendRawAsync(byte[] bytes, WebSocketMessageType type)
     {
-        await socket.SendAsync(bytes, type, true, CancellationToken.None);
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        outgoing.Writer.TryWrite((bytes, type, sent));
+        return sent.Task;
+    }
+
+    async Task SendLoop()
+    {
+        await foreach (var (bytes, type, sent) in outgoing.Reader.ReadAllAsync())
+        {
+            try
+            {
+                await socket.SendAsync(bytes, type, true, CancellationToken.None);
+                sent.SetResult();
+            }
+            catch (Exception e)
+            {
+                sent.SetException(e);
+            }
+        }
     }
 
     public Task<JObject> GetAsync(string path) => RequestAsync(new JObject { ["op"] = "get", ["path"] = path });
@@ -99,6 +129,17 @@ public sealed class DbTestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The reply to a raw frame sent with this id, or an error frame that names no request.</summary>
+    public async Task<JObject> WaitForUnmatchedOrReplyAsync(long id)
+    {
+        var tcs = new TaskCompletionSource<JObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        pending[id] = tcs;
+        var unmatchedFrame = WaitForUnmatchedAsync();
+        var first = await Task.WhenAny(tcs.Task, unmatchedFrame).WaitAsync(deadline);
+        pending.TryRemove(id, out _);
+        return await first;
+    }
+
     public async Task<JObject> WaitForUnmatchedAsync()
     {
         var until = DateTime.UtcNow + deadline;
@@ -119,6 +160,13 @@ public sealed class DbTestClient : IAsyncDisposable
 
     public bool IsOpen => socket.State == WebSocketState.Open;
 
+    /// <summary>Waits for the server to close the connection and returns the status it gave.</summary>
+    public async Task<WebSocketCloseStatus?> WaitForCloseAsync()
+    {
+        await receiving.WaitAsync(deadline);
+        return socket.CloseStatus;
+    }
+
     async Task ReceiveLoop()
     {
         var buffer = new byte[64 * 1024];
@@ -136,7 +184,8 @@ public sealed class DbTestClient : IAsyncDisposable
                 if (frame["re"] is JToken re && pending.TryRemove((long)re, out var tcs)) tcs.SetResult(frame);
                 else
                 {
-                    lock (events) (frame["ev"] != null ? events : unmatched).Add(frame);
+                    if (OnFrame != null) OnFrame(frame);
+                    else lock (events) (frame["ev"] != null ? events : unmatched).Add(frame);
                     arrived.Release();
                 }
             }
@@ -147,6 +196,8 @@ public sealed class DbTestClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        outgoing.Writer.TryComplete();
+        if (sending != null) await sending.WaitAsync(TimeSpan.FromSeconds(5)).ContinueWith(_ => { });
         try
         {
             if (socket.State == WebSocketState.Open)

@@ -34,7 +34,8 @@ public sealed class TestServer : IAsyncDisposable
             Port = 0,
             DataDir = dataDir,
             Clock = clock,
-            Settings = ServerSettings.From(settings, _ => null),
+            // No sweeps of its own: tests purge when they have moved the clock.
+            Settings = ServerSettings.From(new[] { "--purge-interval-seconds", "86400" }.Concat(settings).ToArray(), _ => null),
         };
         return new TestServer(await PartyServer.StartAsync(options), dataDir, clock, owns);
     }
