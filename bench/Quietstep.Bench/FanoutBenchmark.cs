@@ -57,7 +57,7 @@ public sealed class FanoutBenchmark : IBenchmark
             // Rate: every client keeps a few writes of its own record in flight. Devices run on
             // several threads, as separate devices would, each one only ever on its own thread.
             foreach (var d in devices) d.ResetCount();
-            var threads = Math.Clamp(Environment.ProcessorCount / 2, 1, clients);
+            var threads = Math.Clamp(Option(args, "--pumps", Environment.ProcessorCount / 4), 1, clients);
             var until = TimeSpan.FromSeconds(seconds);
             var watch = Stopwatch.StartNew();
             var pumps = Enumerable.Range(0, threads).Select(t => new Thread(() =>
