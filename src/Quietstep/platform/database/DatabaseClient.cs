@@ -211,7 +211,27 @@ public sealed class DatabaseClient : IDisposable
                 return;
             }
             registration.ServerId = serverId;
+            registration.EverAttached = true;
             byServerId[serverId] = registration;
+        }
+    }
+
+    /// <summary>Children gone during the outage are reported as removed, once the current ones have arrived.</summary>
+    void EndResync(List<ListenerRegistration> registrations)
+    {
+        foreach (var registration in registrations)
+        {
+            Dictionary<string, JToken> previous;
+            lock (gate)
+            {
+                previous = registration.Previous;
+                registration.Previous = null;
+                if (previous == null || !listeners.Contains(registration)) continue;
+            }
+            if (registration.Kind != ListenerKind.ChildRemoved) continue;
+            foreach (var (key, value) in previous)
+                if (!registration.Known.ContainsKey(key))
+                    Post(registration, new DataSnapshot(key, value), null);
         }
     }
 
@@ -249,7 +269,7 @@ public sealed class DatabaseClient : IDisposable
                 wasConnected = true;
                 if (outage) Log.Info("Reconnected to the party server.");
                 outage = false;
-                everSignedIn = true;
+                lock (gate) everSignedIn = true;
                 signedIn.TrySetResult(userId);
                 var frames = BecomeConnected();
                 _ = SendLoopAsync(ws, messages, frames);
@@ -342,7 +362,21 @@ public sealed class DatabaseClient : IDisposable
             frames = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
             outbox = frames;
             connected = true;
-            foreach (var registration in listeners.ToList()) SendListen(registration);
+            var resyncing = new List<ListenerRegistration>();
+            foreach (var registration in listeners.ToList())
+            {
+                if (registration.Kind != ListenerKind.Value && registration.EverAttached)
+                {
+                    registration.Previous = registration.Known;
+                    registration.Known = new(StringComparer.Ordinal);
+                    resyncing.Add(registration);
+                }
+                SendListen(registration);
+            }
+            // The answer to a later request marks the end of the children the listens deliver first.
+            if (resyncing.Count > 0)
+                Enqueue(new PendingRequest(new JObject { ["op"] = "get", ["path"] = DatabasePath.ConnectedPath }, OnDrop.Forget,
+                    _ => EndResync(resyncing), null));
             foreach (var request in pending.Values)
             {
                 if (request.Sent) continue;
@@ -440,12 +474,24 @@ public sealed class DatabaseClient : IDisposable
                 listeners.Remove(registration);
             }
         }
-        if (type == "cancelled") Post(registration, null, ErrorOf(frame["error"]));
-        else if (registration.Wants(type))
+        if (type == "cancelled")
         {
-            var key = type == "value" ? registration.Reference.Key : frame.Value<string>("key");
-            Post(registration, new DataSnapshot(key, frame["value"]), null);
+            Post(registration, null, ErrorOf(frame["error"]));
+            return;
         }
+        if (type == "value")
+        {
+            if (registration.Wants(type)) Post(registration, new DataSnapshot(registration.Reference.Key, frame["value"]), null);
+            return;
+        }
+        var key = frame.Value<string>("key") ?? "";
+        var value = frame["value"];
+        if (type == "child_added" && registration.Previous != null &&
+            registration.Previous.TryGetValue(key, out var before) && !JToken.DeepEquals(before, value))
+            type = "child_changed"; // changed while the connection was down
+        if (type == "child_removed") registration.Known.Remove(key);
+        else registration.Known[key] = value;
+        if (registration.Wants(type)) Post(registration, new DataSnapshot(key, value), null);
     }
 
     static DatabaseError ErrorOf(JToken error) =>

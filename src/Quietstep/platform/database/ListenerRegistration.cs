@@ -1,3 +1,5 @@
+using Newtonsoft.Json.Linq;
+
 namespace Quietstep.Platform.Database;
 
 /// <summary>
@@ -24,6 +26,15 @@ sealed class ListenerRegistration
     public volatile bool Detached;
 
     public string WireKind => Kind == ListenerKind.Value ? "value" : "child";
+
+    /// <summary>Child listeners: the children as last reported, so a reconnection can tell what changed meanwhile.</summary>
+    public Dictionary<string, JToken> Known = new(StringComparer.Ordinal);
+
+    /// <summary>While attaching again after a reconnection: the children known before the drop; null otherwise.</summary>
+    public Dictionary<string, JToken> Previous;
+
+    /// <summary>Whether the server has attached it at least once.</summary>
+    public bool EverAttached;
 
     /// <summary>Whether an event of this protocol type is one this handler asked for.</summary>
     public bool Wants(string eventType) => eventType switch
