@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Quietstep.Platform.Database;
@@ -221,7 +222,7 @@ public sealed class DatabaseClient : IDisposable
     {
         foreach (var registration in registrations)
         {
-            Dictionary<string, JToken> previous;
+            Dictionary<string, string> previous;
             lock (gate)
             {
                 previous = registration.Previous;
@@ -229,9 +230,9 @@ public sealed class DatabaseClient : IDisposable
                 if (previous == null || !listeners.Contains(registration)) continue;
             }
             if (registration.Kind != ListenerKind.ChildRemoved) continue;
-            foreach (var (key, value) in previous)
+            foreach (var (key, json) in previous)
                 if (!registration.Known.ContainsKey(key))
-                    Post(registration, new DataSnapshot(key, value), null);
+                    Post(registration, new DataSnapshot(key, Parse(json)), null);
         }
     }
 
@@ -331,7 +332,7 @@ public sealed class DatabaseClient : IDisposable
                 request["uid"] = credentials.UserId;
                 request["token"] = credentials.Token;
             }
-            await messages.SendAsync(request.ToString(Newtonsoft.Json.Formatting.None), timeout.Token);
+            await messages.SendAsync(request.ToString(Formatting.None), timeout.Token);
             while (true)
             {
                 var reply = await messages.ReceiveAsync(timeout.Token) ?? throw new WebSocketException("The party server closed the connection during sign-in.");
@@ -365,7 +366,7 @@ public sealed class DatabaseClient : IDisposable
             var resyncing = new List<ListenerRegistration>();
             foreach (var registration in listeners.ToList())
             {
-                if (registration.Kind != ListenerKind.Value && registration.EverAttached)
+                if (registration.TracksChildren && registration.EverAttached)
                 {
                     registration.Previous = registration.Known;
                     registration.Known = new(StringComparer.Ordinal);
@@ -486,12 +487,24 @@ public sealed class DatabaseClient : IDisposable
         }
         var key = frame.Value<string>("key") ?? "";
         var value = frame["value"];
-        if (type == "child_added" && registration.Previous != null &&
-            registration.Previous.TryGetValue(key, out var before) && !JToken.DeepEquals(before, value))
-            type = "child_changed"; // changed while the connection was down
         if (type == "child_removed") registration.Known.Remove(key);
-        else registration.Known[key] = value;
+        else if (registration.Kind == ListenerKind.ChildChanged || (registration.TracksChildren && type == "child_added"))
+        {
+            // A removed listener keeps each child as it was added, not every change: it only
+            // needs to know what is there, and broadcasts of changes stay cheap.
+            var json = value?.ToString(Formatting.None);
+            if (type == "child_added" && registration.Kind == ListenerKind.ChildChanged && registration.Previous != null &&
+                registration.Previous.TryGetValue(key, out var before) && before != json)
+                type = "child_changed"; // changed while the connection was down
+            registration.Known[key] = json;
+        }
         if (registration.Wants(type)) Post(registration, new DataSnapshot(key, value), null);
+    }
+
+    static JToken Parse(string json)
+    {
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
+        return JToken.ReadFrom(reader);
     }
 
     static DatabaseError ErrorOf(JToken error) =>

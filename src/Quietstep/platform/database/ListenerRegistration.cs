@@ -1,5 +1,3 @@
-using Newtonsoft.Json.Linq;
-
 namespace Quietstep.Platform.Database;
 
 /// <summary>
@@ -27,11 +25,17 @@ sealed class ListenerRegistration
 
     public string WireKind => Kind == ListenerKind.Value ? "value" : "child";
 
-    /// <summary>Child listeners: the children as last reported, so a reconnection can tell what changed meanwhile.</summary>
-    public Dictionary<string, JToken> Known = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Changed and removed listeners: the children as JSON text (a copy, so no whole message stays
+    /// alive), so that a reconnection can tell what changed or vanished meanwhile.
+    /// </summary>
+    public Dictionary<string, string> Known = new(StringComparer.Ordinal);
 
     /// <summary>While attaching again after a reconnection: the children known before the drop; null otherwise.</summary>
-    public Dictionary<string, JToken> Previous;
+    public Dictionary<string, string> Previous;
+
+    /// <summary>Added listeners need no memory of the children: the new attach delivers them all again.</summary>
+    public bool TracksChildren => Kind is ListenerKind.ChildChanged or ListenerKind.ChildRemoved;
 
     /// <summary>Whether the server has attached it at least once.</summary>
     public bool EverAttached;
