@@ -46,7 +46,7 @@ public sealed class FirebaseManager
     readonly PartyListener messagesListener;
     readonly PartyListener gameHistoryListener;
     DatabaseReference connectedReference;
-    bool waitingToRequestApplicationData;
+    InternetConnectionChecker checkerAwaited;
 
     public event Action<GameClient, FirebaseError> OnCreatedGameFailed;
     public event Action<string> OnGameIdSet;
@@ -176,11 +176,12 @@ public sealed class FirebaseManager
     void ApplicationDataFailed(string failure)
     {
         Log.Warning("Requesting the application data failed: " + failure);
-        if (!InternetConnectionChecker.instance.isConnected)
+        var checker = InternetConnectionChecker.instance;
+        if (!checker.isConnected)
         {
-            if (waitingToRequestApplicationData) return;
-            waitingToRequestApplicationData = true;
-            InternetConnectionChecker.instance.OnReconnected += RequestApplicationDataOnReconnected;
+            if (checkerAwaited != null) return;
+            checkerAwaited = checker;
+            checker.OnReconnected += RequestApplicationDataOnReconnected;
             return;
         }
         if (requiredVersionRequestAttempts <= 2)
@@ -195,8 +196,8 @@ public sealed class FirebaseManager
 
     void RequestApplicationDataOnReconnected()
     {
-        InternetConnectionChecker.instance.OnReconnected -= RequestApplicationDataOnReconnected;
-        waitingToRequestApplicationData = false;
+        if (checkerAwaited != null) checkerAwaited.OnReconnected -= RequestApplicationDataOnReconnected;
+        checkerAwaited = null;
         RequestApplicationData();
     }
 
