@@ -60,7 +60,6 @@ public class RequestFailureTests
 
         device.SignIn();
 
-        TestDevice.Pump.Until(() => device.Events.Count > 0, "the application data", device);
         Assert.Equal(new[] { "ApplicationData " + ApplicationManager.version + " " }, device.Events);
         Assert.True(device.Context.Logs.Contains(LogType.Warning,
             "Received empty ApplicationData. Invoking OnApplicationDataReceived with ApplicationManager.version and empty Download URL."));

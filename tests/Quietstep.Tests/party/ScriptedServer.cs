@@ -41,7 +41,15 @@ public sealed class ScriptedServer : IAsyncDisposable
             var buffer = new byte[64 * 1024];
             while (socket.State == WebSocketState.Open)
             {
-                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                WebSocketReceiveResult result;
+                try
+                {
+                    result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                }
+                catch (WebSocketException)
+                {
+                    return; // the client went away
+                }
                 if (result.MessageType == WebSocketMessageType.Close) return;
                 var request = JObject.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count));
                 JToken value = JValue.CreateNull();
