@@ -2,7 +2,7 @@ namespace Quietstep.Platform.Database;
 
 /// <summary>
 /// One handler attached to one reference. It lives until it is detached or the server cancels
-/// it; across reconnections it is attached again under a new server-side listener number.
+/// its listener; across reconnections it is fed by the listener attached again.
 /// </summary>
 sealed class ListenerRegistration
 {
@@ -17,8 +17,8 @@ sealed class ListenerRegistration
     public ListenerKind Kind { get; }
     public Delegate Handler { get; }
 
-    /// <summary>The server's number for this listener on the current connection; 0 while none.</summary>
-    public long ServerId;
+    /// <summary>The server-side listener that feeds it.</summary>
+    public ServerListener Listener;
 
     /// <summary>Set on the main thread when detached: events already queued for it are dropped.</summary>
     public volatile bool Detached;
@@ -36,9 +36,6 @@ sealed class ListenerRegistration
 
     /// <summary>Added listeners need no memory of the children: the new attach delivers them all again.</summary>
     public bool TracksChildren => Kind is ListenerKind.ChildChanged or ListenerKind.ChildRemoved;
-
-    /// <summary>Whether the server has attached it at least once.</summary>
-    public bool EverAttached;
 
     /// <summary>Whether an event of this protocol type is one this handler asked for.</summary>
     public bool Wants(string eventType) => eventType switch
