@@ -391,7 +391,10 @@ public sealed class DatabaseClient : IDisposable
                 if (listener.EverAttached)
                     foreach (var registration in listener.Members.Where(r => r.TracksChildren))
                     {
-                        registration.Previous = registration.Known;
+                        // A catch-up cut short by another drop keeps what was known before it.
+                        if (registration.Previous != null)
+                            foreach (var (key, json) in registration.Known) registration.Previous[key] = json;
+                        else registration.Previous = registration.Known;
                         registration.Known = new(StringComparer.Ordinal);
                         resyncing.Add(registration);
                     }
