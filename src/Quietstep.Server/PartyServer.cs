@@ -35,6 +35,7 @@ public sealed class PartyServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseWebSockets();
+        Content.ContentDelivery.Map(app, options);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
