@@ -82,7 +82,7 @@ public class AudioResourceTests
         var onScreen = ObjectiveLength(screen, mode, rounds, modifiers);
         Assert.True(onPhone > 1f);
         Assert.Equal(onPhone, onScreen);
-        using (phone.Enter()) Assert.Empty(phone.Logs.Snapshot().Where(m => m.Type == LogType.Error));
+        Assert.DoesNotContain(phone.Logs.Snapshot(), m => m.Type == LogType.Error);
     }
 
     [Theory]
