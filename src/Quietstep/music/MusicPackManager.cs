@@ -1,3 +1,4 @@
+using Quietstep.Party;
 using Quietstep.Client;
 using Quietstep.Platform;
 
@@ -49,6 +50,13 @@ public sealed partial class MusicPackManager
     {
         this.context = context;
         DownloadURL = context.Settings.Get("content", context.Settings.Server.ToString()).TrimEnd('/');
+        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived += OnFirstApplicationData;
+    }
+
+    void OnFirstApplicationData(string requiredVersion, string downloadURL)
+    {
+        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= OnFirstApplicationData;
+        ApplicationDataReceived(requiredVersion, downloadURL);
     }
 
     /// <summary>Version of the downloaded manifest; 0 when none was downloaded.</summary>
@@ -60,14 +68,15 @@ public sealed partial class MusicPackManager
     // ----- application data and addresses
 
     /// <summary>
-    /// The database client's application data: only the first delivery counts, and its address
-    /// replaces the default whatever it is.
+    /// The database client's application data: only the first delivery counts. An empty address
+    /// (no application record) keeps the default, the party server, instead of making every
+    /// download fail.
     /// </summary>
     public void ApplicationDataReceived(string requiredVersion, string downloadURL)
     {
         if (DownloadURLReceived) return;
         DownloadURLReceived = true;
-        DownloadURL = (downloadURL ?? "").TrimEnd('/');
+        if (!string.IsNullOrWhiteSpace(downloadURL)) DownloadURL = downloadURL.Trim().TrimEnd('/');
     }
 
     public bool HasDownloadURL() => DownloadURLReceived;

@@ -1,5 +1,3 @@
-using Quietstep.Platform;
-
 namespace Quietstep.Play;
 
 /// <summary>
@@ -10,7 +8,7 @@ namespace Quietstep.Play;
 public sealed class AudioLibrary
 {
     static readonly string[] extensions = { ".qoa", ".wav" };
-    static readonly Lazy<AudioLibrary> shared = new(() => Load(DefaultFolder, new HeadlessAudioDecoder()));
+    static readonly Lazy<AudioLibrary> shared = new(() => Load(DefaultFolder));
 
     readonly Dictionary<string, LoadedAudioClip> clips;
 
@@ -19,14 +17,18 @@ public sealed class AudioLibrary
     /// <summary>The files shipped next to the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "data", "audio");
 
-    /// <summary>The shipped files read once per process by the headless decoder; the clips never change.</summary>
+    /// <summary>The shipped files read once per process, without playable copies (silent clients, the big screen's lengths).</summary>
     public static AudioLibrary Shared => shared.Value;
 
     public int Count => clips.Count;
     public IEnumerable<string> Names => clips.Keys;
 
-    /// <summary>Every audio file under the folder, by file name without extension; files that do not decode are logged and left out.</summary>
-    public static AudioLibrary Load(string folder, IAudioDecoder decoder)
+    /// <summary>
+    /// Every audio file under the folder, by file name without extension, with its length from
+    /// its header and, on an audible device, the device's playable copy. Files that are not
+    /// audio are logged and left out.
+    /// </summary>
+    public static AudioLibrary Load(string folder, IAudioDevice device = null)
     {
         var clips = new Dictionary<string, LoadedAudioClip>(StringComparer.Ordinal);
         if (!Directory.Exists(folder))
@@ -38,13 +40,15 @@ public sealed class AudioLibrary
         {
             if (!extensions.Contains(Path.GetExtension(path).ToLowerInvariant())) continue;
             var name = Path.GetFileNameWithoutExtension(path);
-            var decoded = decoder.Decode(name, File.ReadAllBytes(path));
-            if (decoded == null)
+            var data = File.ReadAllBytes(path);
+            var info = AudioFormats.Read(data);
+            if (info == null)
             {
                 Log.Error("Audio file '" + path + "' could not be read.");
                 continue;
             }
-            if (!clips.TryAdd(name, new LoadedAudioClip(name, decoded)))
+            var playable = device is { IsAudible: true } ? device.LoadClip(name, "." + info.Format, data) : null;
+            if (!clips.TryAdd(name, new LoadedAudioClip(name, (float)info.LengthSeconds, playable)))
                 Log.Error("Audio file '" + path + "' repeats the name '" + name + "'.");
         }
         return new AudioLibrary(clips);

@@ -1,5 +1,4 @@
 using Quietstep.Modes;
-using Quietstep.Platform;
 using Quietstep.Startup;
 
 namespace Quietstep.Play;
@@ -37,7 +36,7 @@ public sealed class InterfaceSoundPlayer
             trackedInterfaceSounds[interfaceSound] = now.AddSecondsRounded(clip.Length);
         }
         var pitch = interfaceSound == InterfaceSound.ButtonDefault ? 0.95f + 0.1f * EngineRandom.Current.Value() : 1f;
-        channel.PlayOneShot(clip, pitch);
+        channel.PlayOneShot(LoadedAudioClip.Playable(clip), pitch);
         lastInterfaceSoundPlayFrame = frame;
         return true;
     }
@@ -47,7 +46,7 @@ public sealed class InterfaceSoundPlayer
     {
         if (channel.Volume <= 0f || clip == null) return false;
         channel.Pitch = 1f;
-        channel.Clip = clip;
+        channel.Clip = LoadedAudioClip.Playable(clip);
         channel.Time = 0f;
         channel.Play();
         return true;

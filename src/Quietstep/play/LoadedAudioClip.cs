@@ -1,20 +1,24 @@
-using Quietstep.Platform;
-
 namespace Quietstep.Play;
 
-/// <summary>A clip read from an audio file; the decoded asset stays at hand for engines that play it.</summary>
+/// <summary>
+/// One of the game's own clips: its length as the file states it, which every client lays its
+/// phases out with, and the device's decoded copy that the channels play (none on a silent client).
+/// </summary>
 public sealed class LoadedAudioClip : IAudioClip
 {
-    public LoadedAudioClip(string name, AudioClip decoded)
+    public LoadedAudioClip(string name, float length, IAudioClip playable)
     {
         Name = name;
-        Decoded = decoded;
-        Length = (float)decoded.Length;
+        Length = length;
+        PlayableClip = playable;
     }
 
     public string Name { get; }
     public float Length { get; }
-    public AudioClip Decoded { get; }
+    public IAudioClip PlayableClip { get; }
+
+    /// <summary>What a channel should be given for <paramref name="clip"/>.</summary>
+    public static IAudioClip Playable(IAudioClip clip) => clip is LoadedAudioClip { PlayableClip: { } playable } ? playable : clip;
 
     public override string ToString() => Name + " (" + Length + " s)";
 }

@@ -1,6 +1,5 @@
 using Quietstep.Client;
 using Quietstep.Modes;
-using Quietstep.Platform;
 using Quietstep.Rounds;
 using Quietstep.Startup;
 
@@ -50,21 +49,23 @@ public sealed class PlayerAudio : IPlayerAudio
     float pendingTransitionFadeTime;
 
     /// <summary>
-    /// Opens the phone's channels on its audio device and runs every frame of the client that
-    /// is current now.
+    /// Takes the five channels of the device (the current client's when none is given), adds
+    /// the phone's mixes to its mixer, and runs every frame of the client that is current now.
+    /// The host updates the device itself once a frame.
     /// </summary>
-    public PlayerAudio(IPlayerManager playerManager, PlayerAudioResources resources, AudioChannels channels = null)
+    public PlayerAudio(IPlayerManager playerManager, PlayerAudioResources resources, IAudioDevice device = null)
     {
         PlayerManager = playerManager;
         this.resources = resources;
         context = ClientContext.Current;
-        channels ??= context.AudioDevice().Open(PlayerAudioMixes.Create());
-        mixer = channels.Mixer;
-        interfaceSource = channels.Interface;
-        videoSource = channels.Video;
-        lobbySource = channels.Lobby;
-        voiceSource = channels.Voice;
-        musicSource = channels.Music;
+        device ??= Devices.Audio;
+        mixer = device.Mixer;
+        foreach (var snapshot in PlayerAudioMixes.Create()) mixer.AddSnapshot(snapshot);
+        interfaceSource = device.Channel(AudioChannelKind.Interface);
+        videoSource = device.Channel(AudioChannelKind.Video);
+        lobbySource = device.Channel(AudioChannelKind.Lobby);
+        voiceSource = device.Channel(AudioChannelKind.Voice);
+        musicSource = device.Channel(AudioChannelKind.Music);
         interfaceSounds = new InterfaceSoundPlayer(interfaceSource);
 
         // Lobby songs loop, as if they had played since the party began; silent until a song is chosen.
@@ -139,7 +140,8 @@ public sealed class PlayerAudio : IPlayerAudio
 
     public void SetMusicClip(IAudioClip clip)
     {
-        if (!ReferenceEquals(musicSource.Clip, clip)) musicSource.Clip = clip;
+        var playable = LoadedAudioClip.Playable(clip);
+        if (!ReferenceEquals(musicSource.Clip, playable)) musicSource.Clip = playable;
     }
 
     /// <summary>Where the music should be now by the current Game's clock, or 0 when that is no place in the clip.</summary>
@@ -270,7 +272,7 @@ public sealed class PlayerAudio : IPlayerAudio
             voiceSource.Stop();
             if (segment.HasAudio && segment.AudioClip != null)
             {
-                voiceSource.Clip = segment.AudioClip;
+                voiceSource.Clip = LoadedAudioClip.Playable(segment.AudioClip);
                 if (!segment.HasStartEndTimes)
                 {
                     voiceSource.Time = 0f;
@@ -354,7 +356,7 @@ public sealed class PlayerAudio : IPlayerAudio
     {
         transitionLobbyMusic = true;
         transitionLobbyMusicToEnum = target;
-        transitionLobbyMusicToClip = clip;
+        transitionLobbyMusicToClip = LoadedAudioClip.Playable(clip);
     }
 
     public bool IsTransitioningLobbyMusic => transitionLobbyMusic;

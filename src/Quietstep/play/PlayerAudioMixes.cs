@@ -1,5 +1,3 @@
-using Quietstep.Platform;
-
 namespace Quietstep.Play;
 
 /// <summary>
@@ -19,18 +17,20 @@ public static class PlayerAudioMixes
         Mix(AudioState.Voice, lobby: 0f, voice: 1f, music: 0.25f),
         Mix(AudioState.Dance, lobby: 0f, voice: 1f, music: 1f),
         Mix(AudioState.DanceInterruption, lobby: 0f, voice: 1f, music: 0f),
-        Mix(AudioState.DancePitchDown, lobby: 0f, voice: 1f, music: 1f).WithSpeed(AudioChannelKind.Music, PitchDownSpeed),
-        Mix(AudioState.DancePitchUp, lobby: 0f, voice: 1f, music: 1f).WithSpeed(AudioChannelKind.Music, PitchUpSpeed),
+        Mix(AudioState.DancePitchDown, lobby: 0f, voice: 1f, music: 1f, musicPitch: PitchDownSpeed),
+        Mix(AudioState.DancePitchUp, lobby: 0f, voice: 1f, music: 1f, musicPitch: PitchUpSpeed),
         Mix(AudioState.RevealVoice, lobby: 0f, voice: 1f, music: 0.35f),
         Mix(AudioState.Reveal, lobby: 0f, voice: 1f, music: 0.7f),
         Mix(AudioState.Video, lobby: 0f, voice: 0f, music: 0f, video: 1f),
     };
 
-    static MixerSnapshot Mix(AudioState state, float lobby, float voice, float music, float video = 0f) =>
-        new MixerSnapshot(state.ToString())
-            .WithLevel(AudioChannelKind.Interface, 1f)
-            .WithLevel(AudioChannelKind.Video, video)
-            .WithLevel(AudioChannelKind.Lobby, lobby)
-            .WithLevel(AudioChannelKind.Voice, voice)
-            .WithLevel(AudioChannelKind.Music, music);
+    static MixerSnapshot Mix(AudioState state, float lobby, float voice, float music, float video = 0f, float musicPitch = 1f) =>
+        new(state.ToString(), new Dictionary<AudioChannelKind, float>
+        {
+            [AudioChannelKind.Interface] = 1f,
+            [AudioChannelKind.Video] = video,
+            [AudioChannelKind.Lobby] = lobby,
+            [AudioChannelKind.Voice] = voice,
+            [AudioChannelKind.Music] = music,
+        }, musicPitch);
 }

@@ -71,11 +71,16 @@ public sealed class PlayerAudioResources : IGameAudioResources
     /// <summary>This phone's resources, or null on a client that has none.</summary>
     public static PlayerAudioResources instance => ClientContext.Current.Get<PlayerAudioResources>();
 
-    /// <summary>The shipped clips with the current client's preferences, registered as its resources.</summary>
+    /// <summary>
+    /// The shipped clips with the current client's preferences, registered as its resources; an
+    /// audible device gets its own playable copies.
+    /// </summary>
     public static PlayerAudioResources Install(AudioLibrary library = null)
     {
         var context = ClientContext.Current;
-        var resources = new PlayerAudioResources(library ?? AudioLibrary.Shared, context.Preferences);
+        var device = Devices.Audio;
+        library ??= device.IsAudible ? AudioLibrary.Load(AudioLibrary.DefaultFolder, device) : AudioLibrary.Shared;
+        var resources = new PlayerAudioResources(library, context.Preferences);
         context.Set(resources);
         context.Set<IGameAudioResources>(resources);
         return resources;

@@ -1,5 +1,3 @@
-using Quietstep.Platform;
-
 namespace Quietstep.Play;
 
 /// <summary>The big screen's sound: interface sounds on one channel, by the phone's rules but without haptics.</summary>
@@ -11,7 +9,7 @@ public sealed class SpectatorAudio
     public SpectatorAudio(SpectatorAudioResources resources, IAudioChannel interfaceChannel = null)
     {
         this.resources = resources;
-        InterfaceSource = interfaceChannel ?? ClientContext.Current.AudioDevice().Open(Array.Empty<MixerSnapshot>()).Interface;
+        InterfaceSource = interfaceChannel ?? Devices.Audio.Channel(AudioChannelKind.Interface);
         player = new InterfaceSoundPlayer(InterfaceSource);
     }
 

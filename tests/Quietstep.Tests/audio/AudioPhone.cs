@@ -28,7 +28,7 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
         Context = new ClientContext(ownId, Clock);
         using var _ = Context.Enter();
         EngineRandom.Install(7);
-        Device = new HeadlessAudioDevice(Clock);
+        Device = RecordingAudioDevice.Silent(Clock);
         Context.Set<IAudioDevice>(Device);
         Haptics = new RecordingHaptics();
         Context.Set<IHaptics>(Haptics);
@@ -43,7 +43,7 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
 
     public ManualClock Clock { get; }
     public ClientContext Context { get; }
-    public HeadlessAudioDevice Device { get; }
+    public RecordingAudioDevice Device { get; }
     public RecordingHaptics Haptics { get; }
     public PlayerAudioResources Resources { get; }
     public PlayerAudio Audio { get; }
@@ -54,11 +54,12 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
 
     public DateTime Now => Clock.UtcNow;
 
-    /// <summary>Moves the clock on and runs one frame.</summary>
+    /// <summary>Moves the clock on and runs one frame, then updates the audio device as the host does.</summary>
     public void Frame(double seconds)
     {
         Clock.Advance(seconds);
         Context.Update();
+        Device.Update();
     }
 
     /// <summary>Frames of <paramref name="step"/> seconds until the clock reads <paramref name="time"/>.</summary>

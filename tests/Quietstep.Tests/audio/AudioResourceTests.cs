@@ -150,7 +150,7 @@ public class AudioResourceTests
             File.WriteAllText(Path.Combine(folder, "Broken.wav"), "not audio");
             var context = new ClientContext("c", new ManualClock());
             using var _ = context.Enter();
-            var library = AudioLibrary.Load(folder, new HeadlessAudioDecoder());
+            var library = AudioLibrary.Load(folder);
             Assert.Equal(new[] { "ButtonDefault" }, library.Names);
             Assert.Contains(context.Logs.Snapshot(), m => m.Type == LogType.Error && m.Text.Contains("Broken.wav"));
         }

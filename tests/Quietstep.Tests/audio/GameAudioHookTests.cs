@@ -126,6 +126,6 @@ public class GameAudioHookTests
         Assert.Equal(hearsDance, phone.Audio.MusicSource.IsPlaying);
         phone.RunUntil(Segment(phone, Reveal).AudioStartTime.AddSeconds(0.5));
         Assert.True(phone.Audio.MusicSource.IsPlaying);
-        Assert.Equal("Reveal", phone.Audio.Mixer.Current.Name);
+        Assert.Equal("Reveal", phone.Audio.Mixer.Target.Name);
     }
 }

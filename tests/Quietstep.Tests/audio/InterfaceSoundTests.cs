@@ -120,7 +120,7 @@ public class InterfaceSoundTests
     {
         var context = new ClientContext("screen", new ManualClock());
         using var _ = context.Enter();
-        var device = new HeadlessAudioDevice(context.RealTimeClock);
+        var device = RecordingAudioDevice.Silent(context.RealTimeClock);
         context.Set<IAudioDevice>(device);
         var audio = new SpectatorAudio(SpectatorAudioResources.Install());
 

@@ -52,7 +52,7 @@ public class MusicTimingTests
         var start = Assert.Single(phone.Played(AudioChannelKind.Music, PlayedAudioAction.Play));
         Assert.Equal("song", start.Clip);
         Assert.Equal(late, start.Position, 3);
-        Assert.Equal(AudioState.Dance.ToString(), phone.Audio.Mixer.Current.Name);
+        Assert.Equal(AudioState.Dance.ToString(), phone.Audio.Mixer.Target.Name);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class MusicTimingTests
 
         Assert.True(checkedFrames > 60 * 10);
         Assert.DoesNotContain(phone.Context.Logs.Snapshot(), m => m.Text.StartsWith("Setting playback to ", StringComparison.Ordinal));
-        var transitions = phone.Device.Mixer.Transitions.Select(t => t.Snapshot).ToList();
+        var transitions = phone.Device.Transitions.Select(t => t.Snapshot).ToList();
         Assert.Equal(interruptions.Count(i => i.Interruption == GameModeInterruption.InterruptionType.PitchUp), transitions.Count(s => s == "DancePitchUp"));
         Assert.Equal(interruptions.Count(i => i.Interruption == GameModeInterruption.InterruptionType.PitchDown), transitions.Count(s => s == "DancePitchDown"));
         Assert.Equal(interruptions.Count(i => i.Interruption == GameModeInterruption.InterruptionType.Freeze),

@@ -149,7 +149,7 @@ public class ShakeAndStatuesTests
         Assert.All(freezes, f => Assert.Equal(StatueCrackLevel.Cheater, f.CrackLevel));
         Assert.Equal(new[] { "", "Cheater" }, phone.RoundDataPublished);
         Assert.Contains(phone.Played(AudioChannelKind.Interface, PlayedAudioAction.OneShot), p => p.Clip == "StatuesRevealCheaterAudio");
-        Assert.Equal("Reveal", phone.Audio.Mixer.Current.Name);
+        Assert.Equal("Reveal", phone.Audio.Mixer.Target.Name);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class ShakeAndStatuesTests
 
         Assert.True(phone.GameModeIsInterrupting);
         Assert.False(phone.Audio.MusicSource.IsPlaying);
-        Assert.Equal("DanceInterruption", phone.Audio.Mixer.Current.Name);
+        Assert.Equal("DanceInterruption", phone.Audio.Mixer.Target.Name);
 
         phone.RunUntil(freeze.EndTime.AddSeconds(0.1), Frame);
         var danceStart = phone.RoundManager.GetRoundSegmentFromRound(Dance, 0).AudioStartTime;

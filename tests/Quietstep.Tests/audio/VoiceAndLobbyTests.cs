@@ -55,10 +55,10 @@ public class VoiceAndLobbyTests
         }
 
         // The mix stays on voice until the "one" has been said, then fades to the dance.
-        var dance = Assert.Single(phone.Device.Mixer.Transitions, t => t.Snapshot == "Dance");
+        var dance = Assert.Single(phone.Device.Transitions, t => t.Snapshot == "Dance");
         var lastClipEnd = After(end, -1 + phone.Resources.CountdownAudio[0].Length);
-        Assert.InRange((phone.NetworkTimeAt(dance.Time) - lastClipEnd).TotalSeconds, 0, step + 0.0011);
-        Assert.Equal("Dance", phone.Audio.Mixer.Current.Name);
+        Assert.InRange((phone.NetworkTimeAt(dance.RealTime) - lastClipEnd).TotalSeconds, 0, step + 0.0011);
+        Assert.Equal("Dance", phone.Audio.Mixer.Target.Name);
         Assert.False(phone.Audio.IsPlayingVoiceSegments());
     }
 
@@ -75,7 +75,7 @@ public class VoiceAndLobbyTests
         var starts = phone.Played(AudioChannelKind.Voice, PlayedAudioAction.Play).ToList();
         Assert.Equal(new[] { first.Name, second.Name }, starts.Select(p => p.Clip));
         Assert.InRange(phone.NetworkTimeAt(starts[1].RealTime) - After(start, first.Length + 0.5), TimeSpan.Zero, TimeSpan.FromSeconds(0.04));
-        Assert.Equal("Lobby", phone.Audio.Mixer.Current.Name);
+        Assert.Equal("Lobby", phone.Audio.Mixer.Target.Name);
     }
 
     [Fact]
@@ -89,18 +89,6 @@ public class VoiceAndLobbyTests
         phone.In(() => phone.Audio.PlayVoiceSegments(new[] { new VoiceSegment(phone.Resources.LobbyWelcome) }, phone.Now, AudioState.Voice, AudioState.Voice));
         Assert.True(phone.Context.Logs.Contains(LogType.Error, "Tried to play an Interrupting Voice Segment while another is still playing. This should be avoided..."));
         Assert.Equal(phone.Resources.LobbyWelcome.Name, phone.Audio.VoiceSource.Clip.Name);
-    }
-
-    [Fact]
-    public void A_missing_snapshot_is_logged_and_leaves_the_mix()
-    {
-        var context = new ClientContext("p1", new ManualClock());
-        using var _ = context.Enter();
-        var channels = new HeadlessAudioDevice(context.RealTimeClock).Open(new[] { new MixerSnapshot("GameStart") });
-        var audio = new PlayerAudio(null, null, channels);
-        audio.TransitionToState(AudioState.Dance, 1f);
-        Assert.True(context.Logs.Contains(LogType.Error, "Couldn't find a snapshot with name 'Dance' to transition to..."));
-        Assert.Equal(AudioState.GameStart, audio.CurrentAudioState);
     }
 
     // ---- Lobby music ----
@@ -146,7 +134,7 @@ public class VoiceAndLobbyTests
         var expected = ((until - PartyStart).TotalSeconds) % song.Length;
         Assert.Equal(expected, a.Audio.LobbySource.Time, 2);
         Assert.Equal((expected + 0.2) % song.Length, b.Audio.LobbySource.Time, 2);
-        Assert.Equal("Lobby", a.Audio.Mixer.Current.Name);
+        Assert.Equal("Lobby", a.Audio.Mixer.Target.Name);
     }
 
     [Fact]
