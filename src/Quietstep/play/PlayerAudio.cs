@@ -1,5 +1,6 @@
 using Quietstep.Client;
 using Quietstep.Modes;
+using Quietstep.Party;
 using Quietstep.Rounds;
 using Quietstep.Startup;
 
@@ -79,7 +80,7 @@ public sealed class PlayerAudio : IPlayerAudio
     }
 
     /// <summary>The start of the party the phone is in (network time); the lobby song is aligned to it.</summary>
-    public Func<DateTime> PartyStartTime { get; set; } = () => DateTime.MinValue;
+    public Func<DateTime> PartyStartTime { get; set; } = () => FirebaseManager.instance.ConnectedGameStartTime;
 
     /// <summary>Where haptic feedback goes; the player manager routes it through its own vibration setting.</summary>
     public Action<HapticType> HapticSink { get; set; } = type => Devices.Haptics.Play(type);

@@ -98,9 +98,9 @@ public class VoiceAndLobbyTests
     static AudioPhone LobbyPhone(string id, float compensation, int gamesPlayed)
     {
         var phone = new AudioPhone(id, Ids, compensation);
-        phone.Audio.PartyStartTime = () => PartyStart;
         phone.In(() =>
         {
+            FirebaseManager.instance.ConnectedGameStartTime = PartyStart;
             for (var i = 0; i < gamesPlayed; i++)
                 GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameStartTime = 1000 + i, GameModeName = "Split" });
         });
