@@ -132,5 +132,12 @@ public class InterfaceSoundTests
 
         Assert.Equal(new[] { "ButtonUnableToSelect", "ButtonDefault" }, device.Played.Select(p => p.Clip));
         Assert.True(context.Logs.Contains(LogType.Error, "Tried to get a yet-undefined sound in SpectatorAudioResources: GameStart"));
+        var resources = SpectatorAudioResources.instance;
+        foreach (var sound in Enum.GetValues<InterfaceSound>())
+        {
+            var kept = sound is InterfaceSound.ButtonDefault or InterfaceSound.ButtonUnableToSelect;
+            Assert.Equal(kept, resources.GetClip(sound) != null);
+            Assert.Equal(!kept, context.Logs.Contains(LogType.Error, "Tried to get a yet-undefined sound in SpectatorAudioResources: " + sound));
+        }
     }
 }
