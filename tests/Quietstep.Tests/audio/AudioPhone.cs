@@ -26,6 +26,8 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
         foreach (var id in playerIds) Players.Add(new Player { Id = id, Name = "Name " + id });
         Clock = new ManualClock(start ?? Start);
         Context = new ClientContext(ownId, Clock);
+        // Network time stays on the manual clock: the phone never asks for it.
+        Context.Set<IInternetReachability>(new FixedInternetReachability(false));
         using var _ = Context.Enter();
         EngineRandom.Install(7);
         Device = RecordingAudioDevice.Silent(Clock);

@@ -119,6 +119,7 @@ public class InterfaceSoundTests
     public void The_big_screen_plays_only_its_two_sounds_without_haptics()
     {
         var context = new ClientContext("screen", new ManualClock());
+        context.Set<IInternetReachability>(new FixedInternetReachability(false));
         using var _ = context.Enter();
         var device = RecordingAudioDevice.Silent(context.RealTimeClock);
         context.Set<IAudioDevice>(device);
