@@ -30,6 +30,7 @@ public sealed class PlayerAudio : IPlayerAudio
     readonly ClientContext context;
     readonly PlayerAudioResources resources;
     readonly IMixer mixer;
+    readonly IAudioDevice device;
     readonly IAudioChannel interfaceSource, videoSource, lobbySource, voiceSource, musicSource;
     readonly InterfaceSoundPlayer interfaceSounds;
 
@@ -59,7 +60,7 @@ public sealed class PlayerAudio : IPlayerAudio
         PlayerManager = playerManager;
         this.resources = resources;
         context = ClientContext.Current;
-        device ??= Devices.Audio;
+        this.device = device ??= Devices.Audio;
         mixer = device.Mixer;
         foreach (var snapshot in PlayerAudioMixes.Create()) mixer.AddSnapshot(snapshot);
         interfaceSource = device.Channel(AudioChannelKind.Interface);
@@ -143,6 +144,29 @@ public sealed class PlayerAudio : IPlayerAudio
     {
         var playable = LoadedAudioClip.Playable(clip);
         if (!ReferenceEquals(musicSource.Clip, playable)) musicSource.Clip = playable;
+    }
+
+    AudioClip lastDecodedSong;
+    IAudioClip lastDecodedSongClip;
+
+    /// <summary>
+    /// Makes a loaded song the music clip: the device's playable copy when it plays sound, else a
+    /// silent clip of the song's length. The same song is not loaded twice in a row.
+    /// </summary>
+    public void SetMusicClip(AudioClip song)
+    {
+        if (song == null)
+        {
+            SetMusicClip((IAudioClip)null);
+            return;
+        }
+        if (!ReferenceEquals(song, lastDecodedSong))
+        {
+            var playable = device.IsAudible ? device.LoadClip(song.Name, "." + song.Info.Format, song.Data) : null;
+            lastDecodedSongClip = playable ?? new SilentClip(song.Name, (float)song.Length);
+            lastDecodedSong = song;
+        }
+        SetMusicClip(lastDecodedSongClip);
     }
 
     /// <summary>Where the music should be now by the current Game's clock, or 0 when that is no place in the clip.</summary>

@@ -60,7 +60,7 @@ public class MusicTimingTests
     {
         var phone = PhoneInGame();
         ResumeAt(phone, After(DanceStart(phone), 3));
-        phone.In(() => phone.Audio.SetMusicClip(null));
+        phone.In(() => phone.Audio.SetMusicClip((IAudioClip)null));
         phone.Context.Logs.Clear();
 
         phone.In(() => phone.Audio.PlayMusic(AudioState.Dance, 0.1f));
@@ -74,6 +74,19 @@ public class MusicTimingTests
             phone.Audio.PlayMusic(AudioState.Dance, 0.1f);
         });
         Assert.Equal(5.5, phone.Audio.MusicSource.Time, 3);
+    }
+
+    [Fact]
+    public void A_loaded_song_becomes_a_music_clip_of_its_length_once()
+    {
+        var phone = PhoneInGame();
+        var song = new AudioClip("song 7", new AudioInfo("qoa", 1, 22050, 22050 * 90), Array.Empty<byte>());
+        phone.In(() => phone.Audio.SetMusicClip(song));
+        var clip = phone.Audio.MusicSource.Clip;
+        Assert.Equal("song 7", clip.Name);
+        Assert.Equal(90f, clip.Length);
+        phone.In(() => phone.Audio.SetMusicClip(song));
+        Assert.Same(clip, phone.Audio.MusicSource.Clip);
     }
 
     [Theory]
