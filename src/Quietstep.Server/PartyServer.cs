@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quietstep.Server.Database;
 
 namespace Quietstep.Server;
 
@@ -22,7 +23,14 @@ public sealed class PartyServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
-    public static async Task<PartyServer> StartAsync(PartyServerOptions options)
+    public static Task<PartyServer> StartAsync(PartyServerOptions options)
+    {
+        // The server is no client: a client context entered by the caller (an async-local)
+        // must not flow into the server's threads, or its log lines would land in that client's log.
+        using (ExecutionContext.SuppressFlow()) return Task.Run(() => StartWithoutCallerContextAsync(options));
+    }
+
+    static async Task<PartyServer> StartWithoutCallerContextAsync(PartyServerOptions options)
     {
         options.DataDir ??= Path.Combine(Path.GetTempPath(), "quietstep-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(options.DataDir);
@@ -32,9 +40,11 @@ public sealed class PartyServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://" + options.BindAddress + ":" + options.Port);
         builder.Services.AddSingleton(options);
         // Each feature registers its services and maps its endpoints in its own file.
+        DatabaseEndpoint.Register(builder.Services, options);
 
         var app = builder.Build();
         app.UseWebSockets();
+        DatabaseEndpoint.Map(app);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

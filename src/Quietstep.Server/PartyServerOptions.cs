@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quietstep.Platform;
 
 namespace Quietstep.Server;
 
@@ -13,6 +14,9 @@ public sealed class PartyServerOptions
 
     /// <summary>Folder of the database and the content; a fresh temporary folder when not given.</summary>
     public string DataDir;
+
+    /// <summary>The server's clock (party idle times); tests put a ManualClock here.</summary>
+    public IDeviceClock Clock = new SystemClock();
 
     /// <summary>All named settings, so each feature reads its own (for example "sntp-port").</summary>
     public ServerSettings Settings = ServerSettings.From(Array.Empty<string>(), _ => null);

@@ -13,7 +13,17 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using var server = await PartyServer.StartAsync(options);
+PartyServer server;
+try
+{
+    server = await PartyServer.StartAsync(options);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+await using var _ = server;
 Console.WriteLine("party server listening on " + server.BaseAddress + " with data in " + options.DataDir);
 await server.WaitForShutdownAsync();
 return 0;

@@ -1,0 +1,70 @@
+using Quietstep.Platform;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>The database's services and its one WebSocket endpoint, /db.</summary>
+public static class DatabaseEndpoint
+{
+    public const string Path = "/db";
+
+    public static void Register(IServiceCollection services, PartyServerOptions options)
+    {
+        var settings = DatabaseSettings.From(options.Settings);
+        services.AddSingleton(_ => new PartyDatabase(options.DataDir, settings, options.Clock));
+        services.AddSingleton<PartyFunctions>();
+        services.AddHostedService<IdlePartyPurger>();
+    }
+
+    public static void Map(WebApplication app)
+    {
+        // Open the database now, so a bad data folder fails the start and not the first client.
+        app.Services.GetRequiredService<PartyDatabase>();
+        app.Map(Path, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("WebSocket requests only.");
+                return;
+            }
+            var lifetime = context.RequestServices.GetRequiredService<IHostApplicationLifetime>();
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var connection = new DbConnection(socket,
+                context.RequestServices.GetRequiredService<PartyDatabase>(),
+                context.RequestServices.GetRequiredService<PartyFunctions>());
+            await connection.RunAsync(stop.Token);
+        });
+    }
+}
+
+/// <summary>Sweeps idle parties away now and then.</summary>
+public sealed class IdlePartyPurger : BackgroundService
+{
+    readonly PartyDatabase db;
+
+    public IdlePartyPurger(PartyDatabase db) => this.db = db;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                db.PurgeIdleParties();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            try
+            {
+                await Task.Delay(db.Settings.PurgeInterval, stoppingToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Newtonsoft.Json.Linq;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>The database's server settings, read once at start.</summary>
+public sealed class DatabaseSettings
+{
+    public string RequiredVersion = "0.0.0";
+    public string DownloadUrl;
+    /// <summary>Music Pack id to date-range text; null when the server has none.</summary>
+    public JObject Seasonals;
+    public bool MaintenanceMode;
+    public TimeSpan PartyIdleTime = TimeSpan.FromHours(6);
+    public TimeSpan PurgeInterval = TimeSpan.FromMinutes(1);
+    public int MaxValueBytes = 256 * 1024;
+    public int MaxLogBytes = 4 * 1024 * 1024;
+    public int MaxFrameBytes = 8 * 1024 * 1024 + 64 * 1024;
+    public int SendQueueLimit = 100_000;
+
+    public static DatabaseSettings From(ServerSettings s)
+    {
+        var d = new DatabaseSettings
+        {
+            RequiredVersion = s.String("required-version", "0.0.0"),
+            DownloadUrl = s.String("download-url", null),
+            Seasonals = ReadSeasonals(s.String("seasonals", null)),
+            MaintenanceMode = s.Bool("maintenance", false),
+            PartyIdleTime = TimeSpan.FromMinutes(Positive(s, "party-idle-minutes", 6 * 60)),
+            PurgeInterval = TimeSpan.FromSeconds(Positive(s, "purge-interval-seconds", 60)),
+            MaxValueBytes = Positive(s, "max-value-bytes", 256 * 1024),
+            MaxLogBytes = Positive(s, "max-log-bytes", 4 * 1024 * 1024),
+            SendQueueLimit = Positive(s, "send-queue-limit", 100_000),
+        };
+        // Room for the largest value with its escapes and the request around it.
+        d.MaxFrameBytes = Positive(s, "max-frame-bytes", Math.Max(d.MaxValueBytes, d.MaxLogBytes) * 2 + 64 * 1024);
+        return d;
+    }
+
+    static int Positive(ServerSettings s, string name, int defaultValue)
+    {
+        var v = s.Int(name, defaultValue);
+        return v > 0 ? v : throw new ArgumentException("Setting '" + name + "' must be above 0, not " + v + ".");
+    }
+
+    /// <summary>Seasonal ranges from JSON object text, or from the file it names.</summary>
+    static JObject ReadSeasonals(string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        var text = value.TrimStart().StartsWith('{') ? value : ReadFile(value);
+        JObject o;
+        try
+        {
+            o = JObject.Parse(text);
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            throw new ArgumentException("Setting 'seasonals' is not a JSON object: " + e.Message);
+        }
+        foreach (var p in o.Properties())
+        {
+            if (p.Value.Type != JTokenType.String) throw new ArgumentException("Setting 'seasonals': the range of '" + p.Name + "' must be a string.");
+            if (DbPath.KeyProblem(p.Name) is string problem) throw new ArgumentException("Setting 'seasonals': pack id '" + p.Name + "': " + problem);
+        }
+        return o;
+    }
+
+    static string ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("Setting 'seasonals': cannot read '" + path + "': " + e.Message);
+        }
+    }
+
+    /// <summary>The `application` record clients read at start-up.</summary>
+    public JObject ApplicationRecord()
+    {
+        var o = new JObject { ["RequiredVersion"] = RequiredVersion };
+        if (!string.IsNullOrEmpty(DownloadUrl)) o["DownloadURL"] = DownloadUrl;
+        return o;
+    }
+}

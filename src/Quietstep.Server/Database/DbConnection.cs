@@ -1,0 +1,250 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quietstep.Platform;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>
+/// One client's WebSocket: requests handled one at a time in arrival order, and one send loop
+/// draining a queue, so replies and events leave in the order they were queued.
+/// </summary>
+public sealed class DbConnection
+{
+    readonly WebSocket socket;
+    readonly PartyDatabase db;
+    readonly PartyFunctions functions;
+    readonly Channel<string> outbox;
+    readonly Dictionary<int, Listener> listeners = new();
+    int nextListenerId = 1;
+
+    public DbConnection(WebSocket socket, PartyDatabase db, PartyFunctions functions)
+    {
+        this.socket = socket;
+        this.db = db;
+        this.functions = functions;
+        outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(db.Settings.SendQueueLimit) { SingleReader = true });
+    }
+
+    /// <summary>Null until the connection has signed in.</summary>
+    public DbCaller Caller { get; private set; }
+
+    /// <summary>Queues a frame. A client that stops reading is dropped rather than buffered without end.</summary>
+    public void Send(string frame)
+    {
+        if (outbox.Writer.TryWrite(frame)) return;
+        if (outbox.Writer.TryComplete()) socket.Abort();
+    }
+
+    internal Listener AddListener(DbPath path, bool children)
+    {
+        var l = new Listener(nextListenerId++, this, path, children);
+        listeners[l.Id] = l;
+        return l;
+    }
+
+    internal Listener RemoveListener(int id) => listeners.Remove(id, out var l) ? l : null;
+
+    internal List<Listener> TakeAllListeners()
+    {
+        var all = listeners.Values.ToList();
+        listeners.Clear();
+        return all;
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        var sending = SendLoopAsync();
+        try
+        {
+            await ReceiveLoopAsync(stopping);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The client went away or the server is stopping.
+        }
+        finally
+        {
+            db.Disconnected(this);
+            outbox.Writer.TryComplete();
+            await sending;
+        }
+        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        {
+            try
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            }
+            catch (WebSocketException) { }
+        }
+    }
+
+    async Task SendLoopAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (await outbox.Reader.WaitToReadAsync())
+            {
+                while (outbox.Reader.TryRead(out var frame))
+                {
+                    var size = Encoding.UTF8.GetMaxByteCount(frame.Length);
+                    if (size > buffer.Length) buffer = new byte[Math.Max(size, buffer.Length * 2)];
+                    var n = Encoding.UTF8.GetBytes(frame, buffer);
+                    await socket.SendAsync(buffer.AsMemory(0, n), WebSocketMessageType.Text, true, CancellationToken.None);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            socket.Abort();
+        }
+    }
+
+    async Task ReceiveLoopAsync(CancellationToken stopping)
+    {
+        var limit = db.Settings.MaxFrameBytes;
+        var buffer = new byte[8 * 1024];
+        while (true)
+        {
+            var length = 0;
+            var oversized = false;
+            WebSocketReceiveResult result;
+            do
+            {
+                if (length == buffer.Length && !oversized)
+                {
+                    if (buffer.Length >= limit) oversized = true;
+                    else Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
+                }
+                var offset = oversized ? 0 : length;
+                result = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, offset, buffer.Length - offset), stopping);
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                if (!oversized) length += result.Count;
+            } while (!result.EndOfMessage);
+
+            if (oversized)
+                Send(EventFrames.Failed(null, DbError.TooLarge, "Frame is over the limit of " + limit + " bytes."));
+            else if (result.MessageType != WebSocketMessageType.Text)
+                Send(EventFrames.Failed(null, DbError.BadFrame, "Frames must be UTF-8 JSON text."));
+            else
+                Handle(buffer.AsSpan(0, length));
+            // A rare large frame (a log dump) should not keep its buffer for the connection's life.
+            if (buffer.Length > 64 * 1024) buffer = new byte[8 * 1024];
+        }
+    }
+
+    static readonly UTF8Encoding strictUtf8 = new(false, true);
+
+    void Handle(ReadOnlySpan<byte> bytes)
+    {
+        string id = null;
+        try
+        {
+            var request = Parse(bytes);
+            var idToken = request["id"];
+            if (idToken != null && idToken.Type != JTokenType.Integer)
+                throw new DbError(DbError.BadFrame, "'id' must be a whole number.");
+            id = idToken?.ToString(Formatting.None);
+            if (id == null) throw new DbError(DbError.BadFrame, "A request needs a whole number 'id'.");
+            var op = request["op"] is JValue { Type: JTokenType.String } opValue ? (string)opValue
+                : throw new DbError(DbError.BadFrame, "A request needs a string 'op'.");
+            Dispatch(id, op, request);
+        }
+        catch (DbError e)
+        {
+            Send(EventFrames.Failed(id, e.Code, e.Message));
+        }
+        catch (JsonException e)
+        {
+            Send(EventFrames.Failed(id, DbError.BadFrame, "Not a JSON object: " + e.Message));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Send(EventFrames.Failed(id, DbError.Internal, "The server failed to handle this request."));
+        }
+    }
+
+    static JObject Parse(ReadOnlySpan<byte> bytes)
+    {
+        string text;
+        try
+        {
+            text = strictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new DbError(DbError.BadFrame, "Frame is not valid UTF-8.");
+        }
+        using var reader = new JsonTextReader(new StringReader(text))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            MaxDepth = 2 * DbPath.MaxSegments,
+        };
+        if (!reader.Read() || reader.TokenType != JsonToken.StartObject) throw new DbError(DbError.BadFrame, "A frame must be one JSON object.");
+        var o = JObject.Load(reader);
+        if (reader.Read()) throw new DbError(DbError.BadFrame, "A frame must hold exactly one JSON object.");
+        return o;
+    }
+
+    void Dispatch(string id, string op, JObject request)
+    {
+        if (op == "signIn")
+        {
+            if (Caller != null) throw new DbError(DbError.BadFrame, "This connection is already signed in.");
+            var (uid, token) = db.SignIn(OptionalString(request, "uid"), OptionalString(request, "token"));
+            Caller = new DbCaller(uid);
+            Send(EventFrames.Ok(id, new JObject { ["uid"] = uid, ["token"] = token }.ToString(Formatting.None)));
+            return;
+        }
+        if (op is not ("get" or "set" or "remove" or "listen" or "unlisten" or "call"))
+            throw new DbError(DbError.UnknownOp, "Unknown op '" + op + "'.");
+        if (Caller == null) throw new DbError(DbError.Unauthenticated, "Sign in first.");
+        switch (op)
+        {
+            case "get":
+                Send(EventFrames.Ok(id, db.Get(Caller, PathOf(request))));
+                break;
+            case "set":
+                if (!request.TryGetValue("value", StringComparison.Ordinal, out var value)) throw new DbError(DbError.BadFrame, "'set' needs a 'value'.");
+                db.Set(Caller, PathOf(request), value, () => Send(EventFrames.Ok(id, "null")));
+                break;
+            case "remove":
+                db.Set(Caller, PathOf(request), null, () => Send(EventFrames.Ok(id, "null")));
+                break;
+            case "listen":
+                var kind = OptionalString(request, "kind");
+                if (kind is not ("value" or "child")) throw new DbError(DbError.BadFrame, "'kind' must be \"value\" or \"child\".");
+                db.Listen(this, PathOf(request), kind == "child", n => Send(EventFrames.Ok(id, "{\"listener\":" + n + "}")));
+                break;
+            case "unlisten":
+                if (request["listener"] is not JValue { Type: JTokenType.Integer } l) throw new DbError(DbError.BadFrame, "'unlisten' needs a whole number 'listener'.");
+                var listenerId = (long)l;
+                if (listenerId is < int.MinValue or > int.MaxValue || !db.Unlisten(this, (int)listenerId))
+                    throw new DbError(DbError.NotFound, "No listener " + listenerId + " on this connection.");
+                Send(EventFrames.Ok(id, "null"));
+                break;
+            case "call":
+                var name = OptionalString(request, "name") ?? throw new DbError(DbError.BadFrame, "'call' needs a string 'name'.");
+                var data = request["data"];
+                if (data != null && data.Type != JTokenType.Object && data.Type != JTokenType.Null)
+                    throw new DbError(DbError.BadFrame, "'data' must be an object.");
+                Send(EventFrames.Ok(id, functions.Call(Caller, name, data as JObject ?? new JObject())));
+                break;
+        }
+    }
+
+    static DbPath PathOf(JObject request) =>
+        DbPath.Parse(OptionalString(request, "path") ?? throw new DbError(DbError.BadFrame, "A string 'path' is required."));
+
+    static string OptionalString(JObject request, string field)
+    {
+        var t = request[field];
+        if (t == null || t.Type == JTokenType.Null) return null;
+        return t.Type == JTokenType.String ? (string)t : throw new DbError(DbError.BadFrame, "'" + field + "' must be a string.");
+    }
+}

@@ -1,0 +1,334 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quietstep.Party;
+using Quietstep.Platform;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>
+/// The realtime JSON database: the tree in memory, every change stored in SQLite before anyone
+/// hears of it, and listener events computed once per write. One lock orders all requests;
+/// it is never held while sending, because events only go into each connection's queue.
+/// </summary>
+public sealed class PartyDatabase : IDisposable
+{
+    readonly object gate = new();
+    readonly JsonTree tree = new();
+    readonly TreeStorage storage;
+    readonly ListenerIndex listeners = new();
+    readonly Dictionary<string, long> partyActivity;
+    readonly IDeviceClock clock;
+
+    public PartyDatabase(string dataDir, DatabaseSettings settings, IDeviceClock clock)
+    {
+        Settings = settings;
+        this.clock = clock;
+        storage = new TreeStorage(dataDir);
+        Accounts = new UserAccounts(storage);
+        foreach (var (path, value) in storage.LoadRecords()) tree.Load(path, value);
+        partyActivity = new Dictionary<string, long>(StringComparer.Ordinal);
+        var stored = storage.LoadPartyActivity();
+        if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
+            foreach (var p in games.Properties())
+                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var t) ? t : Now;
+        // Served from the settings, never stored: the settings are the one source of truth.
+        tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
+        tree.Set(DbPath.Of(AccessRules.Seasonals), settings.Seasonals == null ? null : JsonTree.Normalize(settings.Seasonals));
+    }
+
+    public DatabaseSettings Settings { get; }
+    public UserAccounts Accounts { get; }
+
+    long Now => clock.UtcNow.Ticks;
+
+    public (string Uid, string Token) SignIn(string uid, string token)
+    {
+        lock (gate) return Accounts.SignIn(uid, token);
+    }
+
+    public string Get(DbCaller caller, DbPath path)
+    {
+        lock (gate)
+        {
+            Require(caller, DbOperation.Read, path, "read");
+            return JsonTree.Serialize(Read(path));
+        }
+    }
+
+    /// <summary>Stores the value (null removes) and queues the events; the reply is queued by <paramref name="reply"/> after them.</summary>
+    public void Set(DbCaller caller, DbPath path, JToken value, Action reply)
+    {
+        var normalized = JsonTree.Normalize(value);
+        CheckKeys(path, normalized);
+        var text = JsonTree.Serialize(normalized);
+        var limit = path.Count > 0 && path[0] == AccessRules.Logs ? Settings.MaxLogBytes : Settings.MaxValueBytes;
+        if (text.Length > limit) throw new DbError(DbError.TooLarge, "Value of " + text.Length + " characters is over the limit of " + limit + ".");
+        lock (gate)
+        {
+            Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
+            CheckShape(path, normalized);
+            Commit(path, normalized);
+            reply();
+        }
+    }
+
+    public void Listen(DbConnection connection, DbPath path, bool children, Action<int> reply)
+    {
+        lock (gate)
+        {
+            Require(connection.Caller, DbOperation.Read, path, "read");
+            var listener = connection.AddListener(path, children);
+            listeners.Add(listener);
+            reply(listener.Id);
+            var value = Read(path);
+            if (!children)
+            {
+                connection.Send(EventFrames.Value(listener.Id, JsonTree.Serialize(value)));
+                return;
+            }
+            if (value is JObject o)
+                foreach (var p in o.Properties().OrderBy(p => p.Name, StringComparer.Ordinal))
+                    connection.Send(EventFrames.Child(listener.Id, EventFrames.ChildAdded, p.Name, JsonTree.Serialize(p.Value)));
+        }
+    }
+
+    public bool Unlisten(DbConnection connection, int listenerId)
+    {
+        lock (gate)
+        {
+            var listener = connection.RemoveListener(listenerId);
+            if (listener == null) return false;
+            listeners.Remove(listener);
+            return true;
+        }
+    }
+
+    public void Disconnected(DbConnection connection)
+    {
+        lock (gate)
+            foreach (var l in connection.TakeAllListeners()) listeners.Remove(l);
+    }
+
+    /// <summary>Runs server-side work (the callable functions) under the database's lock.</summary>
+    public T Transaction<T>(Func<ServerView, T> work)
+    {
+        lock (gate) return work(new ServerView(this));
+    }
+
+    /// <summary>Removes every party that has seen no write for the idle time.</summary>
+    public int PurgeIdleParties()
+    {
+        lock (gate)
+        {
+            var cutoff = Now - Settings.PartyIdleTime.Ticks;
+            var idle = partyActivity.Where(kv => kv.Value <= cutoff).Select(kv => kv.Key).ToList();
+            foreach (var party in idle)
+            {
+                Log.Info("Purging party '" + party + "' after " + Settings.PartyIdleTime.TotalMinutes + " idle minutes.");
+                Commit(DbPath.Of(AccessRules.Games, party), null);
+            }
+            return idle.Count;
+        }
+    }
+
+    JToken Read(DbPath path)
+    {
+        if (path.Count > 0 && path[0] == DbPath.InfoKey)
+            return path.Count == 1 ? new JObject { ["connected"] = true } : path.Count == 2 && path[1] == "connected" ? new JValue(true) : null;
+        return tree.Get(path);
+    }
+
+    void Require(DbCaller caller, DbOperation operation, DbPath path, string verb)
+    {
+        if (!AccessRules.Allows(caller, operation, path, tree)) throw DbError.Permission(verb, path);
+    }
+
+    static void CheckKeys(DbPath path, JToken value)
+    {
+        if (path.Count > 0 && path[0] == DbPath.InfoKey) return;
+        CheckKeys(value, path.Count);
+    }
+
+    static void CheckKeys(JToken value, int depth)
+    {
+        if (value is not JObject o) return;
+        if (depth >= DbPath.MaxSegments) throw new DbError(DbError.BadPath, "Value nests deeper than " + DbPath.MaxSegments + " keys.");
+        foreach (var p in o.Properties())
+        {
+            if (DbPath.KeyProblem(p.Name) is string problem) throw new DbError(DbError.BadPath, "Key in value: " + problem);
+            CheckKeys(p.Value, depth + 1);
+        }
+    }
+
+    void CheckShape(DbPath path, JToken value)
+    {
+        int depth;
+        if (path[0] == AccessRules.Logs) depth = 2;
+        else if (path[0] == AccessRules.Games && (depth = RecordShapes.PartyRecordDepth(path)) > 0) { }
+        else return;
+        var record = path.Prefix(depth);
+        var candidate = Replace(tree.Get(record), path, depth, value);
+        if (RecordShapes.Problem(record, candidate) is string problem)
+            throw new DbError(DbError.BadShape, "Refused write to '" + path + "': " + problem);
+        if (path[0] == AccessRules.Games && path[2] == "Spectator" && candidate != null)
+        {
+            // The big screen's record names the big screen itself.
+            var sid = (string)candidate["SpectatorId"];
+            var current = (string)tree.Get(DbPath.Of(AccessRules.Games, path[1], "Spectator", "SpectatorId"));
+            if (sid != current) throw new DbError(DbError.BadShape, "Refused write to '" + path + "': SpectatorId must stay '" + current + "'.");
+        }
+    }
+
+    /// <summary>A copy of <paramref name="current"/> with the value put at the keys of the path from <paramref name="from"/> on.</summary>
+    static JToken Replace(JToken current, DbPath path, int from, JToken value)
+    {
+        if (from == path.Count) return value;
+        var o = current is JObject existing ? (JObject)existing.DeepClone() : new JObject();
+        var child = Replace(o[path[from]], path, from + 1, value);
+        if (child == null) o.Remove(path[from]);
+        else o[path[from]] = child;
+        return o.Count == 0 ? null : o;
+    }
+
+    /// <summary>Applies a checked write: memory, then disk, then membership, then events.</summary>
+    void Commit(DbPath path, JToken value)
+    {
+        var before = new bool[path.Count + 1];
+        for (var i = 0; i <= path.Count; i++) before[i] = tree.Get(path.Prefix(i)) != null;
+        var old = tree.Get(path);
+        if (JToken.DeepEquals(old, value))
+        {
+            Touch(path);
+            return;
+        }
+        tree.Set(path, value);
+        var party = PartyOf(path);
+        long? activity = null;
+        if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null) activity = Now;
+        try
+        {
+            storage.Write(path, tree, party, activity);
+        }
+        catch
+        {
+            tree.Set(path, old);
+            throw;
+        }
+        if (party != null)
+        {
+            if (activity is long t) partyActivity[party] = t;
+            else partyActivity.Remove(party);
+            if (MembershipMayHaveChanged(path, before)) CancelListenersOfFormerMembers(party);
+        }
+        SendEvents(path, old, value, before);
+    }
+
+    void Touch(DbPath path)
+    {
+        var party = PartyOf(path);
+        if (party == null || tree.Get(DbPath.Of(AccessRules.Games, party)) == null) return;
+        // Kept in memory only: a write that changes nothing is not worth a disk write.
+        partyActivity[party] = Now;
+    }
+
+    bool MembershipMayHaveChanged(DbPath path, bool[] before)
+    {
+        if (path.Count <= 2) return true;
+        if (path[2] == "Spectator") return true;
+        if (path[2] != "Players") return false;
+        return path.Count == 3 || before[4] != (tree.Get(path.Prefix(4)) != null);
+    }
+
+    static string PartyOf(DbPath path) => path.Count >= 2 && path[0] == AccessRules.Games ? path[1] : null;
+
+    void CancelListenersOfFormerMembers(string party)
+    {
+        var inParty = new List<Listener>();
+        listeners.CollectAtAndBelow(DbPath.Of(AccessRules.Games, party), inParty);
+        var stillMember = new Dictionary<DbConnection, bool>(ReferenceEqualityComparer.Instance);
+        foreach (var l in inParty)
+        {
+            if (!stillMember.TryGetValue(l.Connection, out var member))
+                stillMember[l.Connection] = member = AccessRules.IsMember(l.Connection.Caller, party, tree);
+            if (member) continue;
+            listeners.Remove(l);
+            l.Connection.RemoveListener(l.Id);
+            l.Connection.Send(EventFrames.Cancelled(l.Id, DbError.PermissionDenied,
+                "Listener at '" + l.Path + "' cancelled: " + DbError.NoPermissionText + " to read it any more."));
+        }
+    }
+
+    void SendEvents(DbPath path, JToken old, JToken value, bool[] before)
+    {
+        var texts = new Dictionary<JToken, string>(ReferenceEqualityComparer.Instance);
+        string Text(JToken t)
+        {
+            if (t == null) return "null";
+            if (!texts.TryGetValue(t, out var s)) texts[t] = s = JsonTree.Serialize(t);
+            return s;
+        }
+
+        var above = new List<(Listener Listener, int Depth)>();
+        listeners.CollectAbove(path, above);
+        foreach (var (l, depth) in above)
+        {
+            if (!l.Children)
+            {
+                l.Connection.Send(EventFrames.Value(l.Id, Text(tree.Get(l.Path))));
+                continue;
+            }
+            var key = path[depth];
+            var childPath = path.Prefix(depth + 1);
+            var now = tree.Get(childPath);
+            if (!before[depth + 1]) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, key, Text(now)));
+            else if (now == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildRemoved, key, Text(JsonTree.Wrap(old, path, depth + 1))));
+            else l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildChanged, key, Text(now)));
+        }
+
+        var below = new List<Listener>();
+        listeners.CollectAtAndBelow(path, below);
+        foreach (var l in below)
+        {
+            var oldHere = JsonTree.Navigate(old, l.Path, path.Count);
+            var newHere = JsonTree.Navigate(value, l.Path, path.Count);
+            if (!l.Children)
+            {
+                if (!JToken.DeepEquals(oldHere, newHere)) l.Connection.Send(EventFrames.Value(l.Id, Text(newHere)));
+                continue;
+            }
+            var oldChildren = oldHere as JObject;
+            var newChildren = newHere as JObject;
+            if (oldChildren != null)
+                foreach (var p in oldChildren.Properties())
+                    if (newChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildRemoved, p.Name, Text(p.Value)));
+            if (newChildren == null) continue;
+            foreach (var p in newChildren.Properties())
+                if (oldChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
+            foreach (var p in newChildren.Properties())
+                if (oldChildren?[p.Name] is JToken was && !JToken.DeepEquals(was, p.Value))
+                    l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildChanged, p.Name, Text(p.Value)));
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) storage.Dispose();
+    }
+
+    /// <summary>What server-side code (the callable functions) may do inside a transaction: read anything, write anything.</summary>
+    public readonly struct ServerView
+    {
+        readonly PartyDatabase db;
+
+        internal ServerView(PartyDatabase db) => this.db = db;
+
+        public DatabaseSettings Settings => db.Settings;
+        public DateTime UtcNow => db.clock.UtcNow;
+        public JToken Get(DbPath path) => db.tree.Get(path);
+        public void Set(DbPath path, JToken value) => db.Commit(path, JsonTree.Normalize(value));
+        public bool Exists(DbPath path) => db.tree.Get(path) != null;
+        public string Problem(DbPath recordPath, JToken value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
+        public static long FileTimeOf(DateTime time) => FileTime.FromDateTime(time);
+        public static string Serialize(JToken value) => value == null ? "null" : value.ToString(Formatting.None);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Security.Cryptography;
+using Newtonsoft.Json.Linq;
+using Quietstep.Client;
+using Quietstep.Party;
+using Quietstep.Platform;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>
+/// The two callable functions: create a party under a free 4-digit code, and join one,
+/// storing the caller's record and returning the whole party.
+/// </summary>
+public sealed class PartyFunctions
+{
+    public const string CreateGame = "tryToCreateGame";
+    public const string JoinGame = "tryToJoinGame";
+    public const int CodeCount = 10_000;
+
+    readonly PartyDatabase db;
+
+    public PartyFunctions(PartyDatabase db) => this.db = db;
+
+    /// <summary>The function's result as JSON text, or a <see cref="DbError"/>.</summary>
+    public string Call(DbCaller caller, string name, JObject data) => name switch
+    {
+        CreateGame => db.Transaction(view => Create(view, data)),
+        JoinGame => db.Transaction(view => Join(view, caller, data)),
+        _ => throw new DbError(DbError.NotFound, "No function '" + name + "'."),
+    };
+
+    static string Create(PartyDatabase.ServerView view, JObject data)
+    {
+        if (view.Settings.MaintenanceMode && Bool(data, "OverrideMaintenanceMode") != true)
+            throw DbError.FunctionFailed("MaintenanceModeEnabled");
+        var metadata = new JObject
+        {
+            ["GameStartTime"] = Long(data, "GameStartTime") ?? 0,
+            ["GameVersion"] = Text(data, "GameVersion") ?? "",
+            ["MultiplayerVersion"] = Text(data, "MultiplayerVersion") ?? "",
+            ["ManifestVersion"] = Long(data, "ManifestVersion") ?? 0,
+        };
+        // Read for their types only: who creates a party does not change it.
+        Bool(data, "ClientIsPlayer");
+        Bool(data, "IsSimulatorGame");
+        Text(data, "PlayerId");
+        Text(data, "SpectatorId");
+        var code = FreeCode(view) ?? throw DbError.FunctionFailed("NoFreeGameIds");
+        var game = new JObject
+        {
+            ["Metadata"] = metadata,
+            // No MC yet: the first phone to join claims the seat.
+            ["GameSettings"] = new JObject
+            {
+                ["HostId"] = "",
+                ["HostChangeFileTime"] = PartyDatabase.ServerView.FileTimeOf(view.UtcNow.AddMinutes(-5)),
+            },
+            ["GameOptions"] = JObject.FromObject(new GameOptions()),
+        };
+        view.Set(DbPath.Of(AccessRules.Games, code), game);
+        Log.Info("Created party '" + code + "'.");
+        return Newtonsoft.Json.JsonConvert.ToString(code);
+    }
+
+    /// <summary>A random code not in use, or null when all are taken.</summary>
+    static string FreeCode(PartyDatabase.ServerView view)
+    {
+        var games = view.Get(DbPath.Of(AccessRules.Games)) as JObject;
+        string Code(int n) => n.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+        bool Free(int n) => games?[Code(n)] == null;
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var n = RandomNumberGenerator.GetInt32(CodeCount);
+            if (Free(n)) return Code(n);
+        }
+        // Nearly full: walk every code from a random start.
+        var start = RandomNumberGenerator.GetInt32(CodeCount);
+        for (var i = 0; i < CodeCount; i++)
+        {
+            var n = (start + i) % CodeCount;
+            if (Free(n)) return Code(n);
+        }
+        return null;
+    }
+
+    static string Join(PartyDatabase.ServerView view, DbCaller caller, JObject data)
+    {
+        var code = Text(data, "GameId");
+        if (code == null || code.Length != 4 || !code.All(char.IsAsciiDigit)) throw DbError.FunctionFailed("NoGameWithThisId");
+        var partyPath = DbPath.Of(AccessRules.Games, code);
+        if (view.Get(partyPath.Child("Metadata")) is not JObject metadata) throw DbError.FunctionFailed("NoGameWithThisId");
+
+        if (VersionRefusal(metadata, data) is string refusal) throw DbError.FunctionFailed(refusal);
+
+        var playerId = Text(data, "PlayerId");
+        var spectatorId = Text(data, "SpectatorId");
+        if ((playerId == null) == (spectatorId == null))
+            throw new DbError(DbError.BadShape, "Join as a player (PlayerId and Player) or as a spectator (SpectatorId and Spectator).");
+        var clientId = playerId ?? spectatorId;
+        if (!caller.Owns(clientId))
+            throw new DbError(DbError.PermissionDenied, "Permission denied: " + DbError.NoPermissionText + " to join as '" + clientId + "'.");
+
+        var recordPath = playerId != null ? partyPath.Child("Players").Child(playerId) : partyPath.Child("Spectator");
+        if (DbPath.KeyProblem(clientId) is string keyProblem) throw new DbError(DbError.BadPath, "Client id: " + keyProblem);
+        var record = RecordFrom(data, playerId != null ? "Player" : "Spectator");
+        if (view.Problem(recordPath, record) is string problem) throw new DbError(DbError.BadShape, "Refused join: " + problem);
+        if (spectatorId != null && (string)record["SpectatorId"] != spectatorId)
+            throw new DbError(DbError.BadShape, "Refused join: the record's SpectatorId must be '" + spectatorId + "'.");
+
+        view.Set(recordPath, record);
+        caller.Joined(code, clientId);
+        return Newtonsoft.Json.JsonConvert.ToString(PartyDatabase.ServerView.Serialize(view.Get(partyPath)));
+    }
+
+    /// <summary>
+    /// Game and multiplayer versions must be equal; manifest versions too when both sides have
+    /// one. The id says which side is newer: "Higher" when the party's is.
+    /// </summary>
+    static string VersionRefusal(JObject metadata, JObject data)
+    {
+        var game = VersionComparison.Compare((string)metadata["GameVersion"], Text(data, "GameVersion") ?? "");
+        if (game != 0) return game > 0 ? "PartyGameVersionHigher" : "PartyGameVersionLower";
+        var multiplayer = VersionComparison.Compare((string)metadata["MultiplayerVersion"], Text(data, "MultiplayerVersion") ?? "");
+        if (multiplayer != 0) return multiplayer > 0 ? "PartyMultiplayerVersionHigher" : "PartyMultiplayerVersionLower";
+        var partyManifest = metadata["ManifestVersion"]?.Value<long>() ?? 0;
+        var callerManifest = Long(data, "ManifestVersion") ?? 0;
+        if (partyManifest != 0 && callerManifest != 0 && partyManifest != callerManifest)
+            return partyManifest > callerManifest ? "PartyManifestVersionHigher" : "PartyManifestVersionLower";
+        return null;
+    }
+
+    static JToken RecordFrom(JObject data, string field)
+    {
+        var text = Text(data, field) ?? throw new DbError(DbError.BadShape, "'" + field + "' must be the record as JSON text.");
+        try
+        {
+            return JToken.Parse(text);
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            throw new DbError(DbError.BadShape, "'" + field + "' is not JSON: " + e.Message);
+        }
+    }
+
+    static string Text(JObject data, string field) => data[field] switch
+    {
+        null => null,
+        JValue { Type: JTokenType.Null } => null,
+        JValue { Type: JTokenType.String } v => (string)v,
+        _ => throw new DbError(DbError.BadShape, "'" + field + "' must be a string."),
+    };
+
+    static long? Long(JObject data, string field) => data[field] switch
+    {
+        null => null,
+        JValue { Type: JTokenType.Null } => null,
+        JValue { Type: JTokenType.Integer, Value: long n } => n,
+        _ => throw new DbError(DbError.BadShape, "'" + field + "' must be a whole number."),
+    };
+
+    static bool? Bool(JObject data, string field) => data[field] switch
+    {
+        null => null,
+        JValue { Type: JTokenType.Null } => null,
+        JValue { Type: JTokenType.Boolean } v => (bool)v,
+        _ => throw new DbError(DbError.BadShape, "'" + field + "' must be true or false."),
+    };
+}

@@ -1,0 +1,175 @@
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>
+/// The tree on disk: one SQLite row per record (a player, the options, one log dump...), so a
+/// write rewrites only the record it touches. WAL with synchronous=NORMAL: a committed write
+/// survives the process being killed at any moment.
+/// </summary>
+public sealed class TreeStorage : IDisposable
+{
+    readonly SqliteConnection connection;
+    readonly SqliteCommand upsert;
+    readonly SqliteCommand deleteExact;
+    readonly SqliteCommand deleteBelow;
+    readonly SqliteCommand touchParty;
+    readonly SqliteCommand forgetParty;
+
+    public TreeStorage(string dataDir)
+    {
+        var file = Path.Combine(dataDir, "party.db");
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=NORMAL;");
+        Execute("CREATE TABLE IF NOT EXISTS records (path TEXT PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
+        Execute("CREATE TABLE IF NOT EXISTS parties (id TEXT PRIMARY KEY, last_active INTEGER NOT NULL) WITHOUT ROWID;");
+        Execute("CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, token_hash BLOB NOT NULL) WITHOUT ROWID;");
+        // Prepared once: a write runs these thousands of times a second.
+        upsert = Prepare("INSERT INTO records (path, json) VALUES ($p, $j) ON CONFLICT(path) DO UPDATE SET json = $j;", "$p", "$j");
+        deleteExact = Prepare("DELETE FROM records WHERE path = $p;", "$p");
+        deleteBelow = Prepare("DELETE FROM records WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
+        touchParty = Prepare("INSERT INTO parties (id, last_active) VALUES ($id, $t) ON CONFLICT(id) DO UPDATE SET last_active = $t;", "$id", "$t");
+        forgetParty = Prepare("DELETE FROM parties WHERE id = $id;", "$id");
+    }
+
+    SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+        cmd.Prepare();
+        return cmd;
+    }
+
+    static void Run(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+    {
+        cmd.Transaction = tx;
+        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>How many keys make a record at this path, or 0 when more keys are needed to tell.</summary>
+    public static int RecordDepth(DbPath path)
+    {
+        if (path.Count == 0) return 0;
+        switch (path[0])
+        {
+            case "games":
+                if (path.Count < 3) return 0;
+                return path[2] is "Players" or "Messages" or "GameHistory" ? 4 : 3;
+            case "logs":
+                return 2;
+            default:
+                return 1;
+        }
+    }
+
+    public IEnumerable<(DbPath Path, JToken Value)> LoadRecords()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT path, json FROM records ORDER BY path;";
+        using var reader = cmd.ExecuteReader();
+        var list = new List<(DbPath, JToken)>();
+        while (reader.Read())
+            list.Add((DbPath.Parse(reader.GetString(0)), JToken.Parse(reader.GetString(1))));
+        return list;
+    }
+
+    public Dictionary<string, long> LoadPartyActivity()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, last_active FROM parties;";
+        using var reader = cmd.ExecuteReader();
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (reader.Read()) map[reader.GetString(0)] = reader.GetInt64(1);
+        return map;
+    }
+
+    /// <summary>
+    /// Stores the tree's new state at <paramref name="path"/> in one transaction, with the
+    /// party's activity time when the path is inside a party (null activity forgets the party).
+    /// </summary>
+    public void Write(DbPath path, JsonTree tree, string partyId, long? partyActivity)
+    {
+        using var tx = connection.BeginTransaction();
+        var depth = RecordDepth(path);
+        if (depth != 0 && path.Count >= depth)
+        {
+            var record = path.Prefix(depth);
+            // A leaf once stored above this record would shadow it on loading.
+            for (var i = 1; i < depth; i++) DeleteExact(tx, path.Prefix(i));
+            var value = tree.Get(record);
+            if (value == null) DeleteExact(tx, record);
+            else Upsert(tx, record, value);
+        }
+        else
+        {
+            for (var i = 1; i < path.Count; i++) DeleteExact(tx, path.Prefix(i));
+            DeleteExact(tx, path);
+            DeleteBelow(tx, path);
+            var value = tree.Get(path);
+            if (value != null) InsertRecords(tx, path, value);
+        }
+        if (partyId != null)
+        {
+            if (partyActivity is long t) Run(touchParty, tx, partyId, t);
+            else Run(forgetParty, tx, partyId);
+        }
+        tx.Commit();
+    }
+
+    void InsertRecords(SqliteTransaction tx, DbPath path, JToken value)
+    {
+        var depth = RecordDepth(path);
+        if ((depth != 0 && path.Count >= depth) || value is not JObject o)
+        {
+            Upsert(tx, path, value);
+            return;
+        }
+        foreach (var p in o.Properties()) InsertRecords(tx, path.Child(p.Name), p.Value);
+    }
+
+    void Upsert(SqliteTransaction tx, DbPath path, JToken value) => Run(upsert, tx, path.ToString(), JsonTree.Serialize(value));
+
+    void DeleteExact(SqliteTransaction tx, DbPath path) => Run(deleteExact, tx, path.ToString());
+
+    void DeleteBelow(SqliteTransaction tx, DbPath path)
+    {
+        // Every path below "/a/b" sorts between "/a/b/" and "/a/b0" ('0' follows '/').
+        var prefix = path.IsRoot ? "/" : path + "/";
+        Run(deleteBelow, tx, prefix, prefix.Substring(0, prefix.Length - 1) + "0");
+    }
+
+    public byte[] FindTokenHash(string uid)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT token_hash FROM users WHERE uid = $u;";
+        cmd.Parameters.AddWithValue("$u", uid);
+        return cmd.ExecuteScalar() as byte[];
+    }
+
+    public void AddUser(string uid, byte[] tokenHash)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO users (uid, token_hash) VALUES ($u, $h);";
+        cmd.Parameters.AddWithValue("$u", uid);
+        cmd.Parameters.AddWithValue("$h", tokenHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    void Execute(string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        foreach (var cmd in new[] { upsert, deleteExact, deleteBelow, touchParty, forgetParty }) cmd.Dispose();
+        connection.Dispose();
+    }
+}

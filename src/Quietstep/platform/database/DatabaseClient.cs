@@ -1,0 +1,455 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Newtonsoft.Json.Linq;
+
+namespace Quietstep.Platform.Database;
+
+/// <summary>
+/// One device's client of the party server's database: anonymous sign-in, reads, writes,
+/// listeners and function calls over one WebSocket. It keeps itself connected: after a drop it
+/// reconnects with back-off, signs in again as the same user and attaches every listener again,
+/// which re-delivers current values. Every listener event is queued to the owning client's
+/// main thread; tasks finish on socket threads, so continue them with
+/// <see cref="MainThreadTasks.ContinueWithOnMainThread{T}"/>.
+/// </summary>
+public sealed class DatabaseClient : IDisposable
+{
+    static readonly DatabaseError connectionLost = new("unavailable", "The connection to the party server was lost.");
+    static readonly DatabaseError timedOut = new("timeout", "The party server did not answer in time.");
+    static readonly DatabaseError closed = new("closed", "The database client was closed.");
+
+    readonly ClientContext owner;
+    readonly object gate = new();
+    readonly SortedDictionary<long, PendingRequest> pending = new();
+    readonly List<ListenerRegistration> listeners = new();
+    readonly Dictionary<long, ListenerRegistration> byServerId = new();
+    readonly List<ListenerRegistration> connectionListeners = new();
+    readonly CancellationTokenSource stopping = new();
+
+    long nextId;
+    Channel<string> outbox;
+    ClientWebSocket socket;
+    bool running;
+    bool everSignedIn;
+    bool disposed;
+    TaskCompletionSource<string> firstSignIn;
+    volatile bool connected;
+    volatile string userId = "";
+
+    /// <param name="owner">The client whose main thread receives every callback and whose preferences keep the account.</param>
+    /// <param name="server">Base address of the party server (http://host:port/).</param>
+    public DatabaseClient(ClientContext owner, Uri server)
+    {
+        this.owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        Endpoint = EndpointFor(server ?? throw new ArgumentNullException(nameof(server)));
+    }
+
+    public Uri Endpoint { get; }
+
+    /// <summary>How long a read or function call may wait for its answer, offline time included.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan MinReconnectDelay { get; set; } = TimeSpan.FromMilliseconds(100);
+    public TimeSpan MaxReconnectDelay { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>True while the socket is open and signed in.</summary>
+    public bool IsConnected => connected;
+
+    /// <summary>The signed-in user's id; empty before the first sign-in.</summary>
+    public string UserId => userId;
+
+    /// <summary>The WebSocket address of the database: ws://host:port/db for http://host:port/.</summary>
+    public static Uri EndpointFor(Uri server)
+    {
+        var scheme = server.Scheme switch
+        {
+            "https" or "wss" => "wss",
+            _ => "ws",
+        };
+        return new UriBuilder(server) { Scheme = scheme, Path = "/db", Query = "", Fragment = "" }.Uri;
+    }
+
+    /// <summary>
+    /// Connects and signs in with the account stored in the owner's preferences (a new anonymous
+    /// account when there is none). One attempt: the task fails when it cannot connect. Once
+    /// signed in, the client stays connected by itself and the task of later calls is the user id.
+    /// </summary>
+    public Task<string> SignInAnonymouslyAsync()
+    {
+        lock (gate)
+        {
+            if (disposed) return Task.FromException<string>(new DatabaseException(closed));
+            if (running) return everSignedIn ? Task.FromResult(userId) : firstSignIn.Task;
+            running = true;
+            firstSignIn = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var signedIn = firstSignIn;
+            Task.Run(() => RunAsync(signedIn));
+            return signedIn.Task;
+        }
+    }
+
+    public DatabaseReference GetReference(string path) => new(this, path);
+
+    /// <summary>Calls a server function; a refusal faults the task with a <see cref="FunctionException"/> whose message is the error id.</summary>
+    public Task<JToken> CallFunctionAsync(string name, IDictionary<string, object> data)
+    {
+        var body = new JObject { ["op"] = "call", ["name"] = name, ["data"] = JObject.FromObject(data ?? new Dictionary<string, object>()) };
+        return Request(body, OnDrop.FailIfSent, timed: true);
+    }
+
+    public void Dispose()
+    {
+        List<PendingRequest> unanswered;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            // Before the socket goes, so its loops take the abort as the end, not as a drop.
+            stopping.Cancel();
+            running = false;
+            unanswered = pending.Values.Where(r => r.OnDrop != OnDrop.Forget).ToList();
+            pending.Clear();
+            outbox?.Writer.TryComplete();
+            outbox = null;
+            socket?.Abort();
+        }
+        foreach (var r in unanswered) r.Fail(closed);
+        firstSignIn?.TrySetException(new DatabaseException(closed));
+    }
+
+    internal Task<JToken> Request(JObject body, OnDrop onDrop, bool timed)
+    {
+        var done = new TaskCompletionSource<JToken>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var request = new PendingRequest(body, onDrop,
+            value => done.TrySetResult(value),
+            error => done.TrySetException(error.Code == "function" ? new FunctionException(error) : new DatabaseException(error)));
+        Enqueue(request);
+        if (timed && !done.Task.IsCompleted)
+            Task.Delay(RequestTimeout, stopping.Token).ContinueWith(t =>
+            {
+                if (t.IsCanceled) return;
+                lock (gate) pending.Remove(request.Id);
+                request.Fail(timedOut);
+            }, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    internal void Attach(ListenerRegistration registration)
+    {
+        if (registration.Reference.Path == DatabasePath.ConnectedPath)
+        {
+            bool now;
+            lock (gate)
+            {
+                connectionListeners.Add(registration);
+                now = connected;
+            }
+            Post(registration, new DataSnapshot("connected", now), null);
+            return;
+        }
+        lock (gate)
+        {
+            listeners.Add(registration);
+            if (outbox != null) SendListen(registration);
+        }
+    }
+
+    internal void Detach(DatabaseReference reference, ListenerKind kind, Delegate handler)
+    {
+        lock (gate)
+        {
+            var list = reference.Path == DatabasePath.ConnectedPath ? connectionListeners : listeners;
+            var i = list.FindLastIndex(r => r.Reference == reference && r.Kind == kind && Equals(r.Handler, handler));
+            if (i < 0) return;
+            var registration = list[i];
+            list.RemoveAt(i);
+            registration.Detached = true;
+            if (registration.ServerId == 0) return;
+            // A listen still unanswered has no number yet; its answer sees it detached and undoes it.
+            byServerId.Remove(registration.ServerId);
+            if (outbox != null) SendUnlisten(registration.ServerId);
+        }
+    }
+
+    void Enqueue(PendingRequest request)
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                request.Fail(closed);
+                return;
+            }
+            request.Id = ++nextId;
+            pending.Add(request.Id, request);
+            if (outbox == null) return;
+            request.Sent = true;
+            outbox.Writer.TryWrite(request.Frame());
+        }
+    }
+
+    // Called with the gate held.
+    void SendListen(ListenerRegistration registration)
+    {
+        var body = new JObject { ["op"] = "listen", ["path"] = registration.Reference.Path, ["kind"] = registration.WireKind };
+        Enqueue(new PendingRequest(body, OnDrop.Forget,
+            value => Listening(registration, (value as JObject)?["listener"]?.Value<long>() ?? 0),
+            error => ListenRefused(registration, error)));
+    }
+
+    void SendUnlisten(long serverId) =>
+        Enqueue(new PendingRequest(new JObject { ["op"] = "unlisten", ["listener"] = serverId }, OnDrop.Forget, null, null));
+
+    void Listening(ListenerRegistration registration, long serverId)
+    {
+        lock (gate)
+        {
+            if (registration.Detached || !listeners.Contains(registration))
+            {
+                if (serverId != 0 && outbox != null) SendUnlisten(serverId);
+                return;
+            }
+            registration.ServerId = serverId;
+            byServerId[serverId] = registration;
+        }
+    }
+
+    void ListenRefused(ListenerRegistration registration, DatabaseError error)
+    {
+        lock (gate)
+        {
+            if (!listeners.Remove(registration)) return;
+        }
+        Post(registration, null, error);
+    }
+
+    void Post(ListenerRegistration registration, DataSnapshot snapshot, DatabaseError error) =>
+        owner.MainThread.Post(() => registration.Deliver(snapshot, error));
+
+    async Task RunAsync(TaskCompletionSource<string> signedIn)
+    {
+        using var scope = owner.Enter();
+        var delay = MinReconnectDelay;
+        var outage = false;
+        while (!stopping.IsCancellationRequested)
+        {
+            var ws = new ClientWebSocket();
+            lock (gate)
+            {
+                if (disposed) break;
+                socket = ws;
+            }
+            var wasConnected = false;
+            try
+            {
+                var messages = new WebSocketMessages(ws);
+                await ConnectAndSignInAsync(ws, messages);
+                delay = MinReconnectDelay;
+                wasConnected = true;
+                if (outage) Log.Info("Reconnected to the party server.");
+                outage = false;
+                everSignedIn = true;
+                signedIn.TrySetResult(userId);
+                var frames = BecomeConnected();
+                _ = SendLoopAsync(ws, messages, frames);
+                await ReceiveLoopAsync(messages);
+            }
+            catch (Exception e) when (!stopping.IsCancellationRequested)
+            {
+                if (!everSignedIn)
+                {
+                    lock (gate) running = false;
+                    ws.Dispose();
+                    signedIn.TrySetException(e);
+                    return;
+                }
+                if (!outage) Log.Warning("Lost the connection to the party server: " + e.Message + " Reconnecting…");
+                outage = true;
+            }
+            catch (Exception)
+            {
+                // Closed while connecting or receiving.
+            }
+            finally
+            {
+                Drop(wasConnected);
+                ws.Abort();
+                ws.Dispose();
+            }
+            if (!outage && !stopping.IsCancellationRequested)
+            {
+                Log.Warning("The party server closed the connection. Reconnecting…");
+                outage = true;
+            }
+            try
+            {
+                var jitter = 0.8 + 0.4 * Random.Shared.NextDouble();
+                await Task.Delay(delay * jitter, stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxReconnectDelay.Ticks));
+        }
+    }
+
+    async Task ConnectAndSignInAsync(ClientWebSocket ws, WebSocketMessages messages)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+        timeout.CancelAfter(ConnectTimeout);
+        try
+        {
+            await ws.ConnectAsync(Endpoint, timeout.Token);
+            var credentials = new StoredCredentials(owner.Preferences);
+            long id;
+            lock (gate) id = ++nextId;
+            var request = new JObject { ["id"] = id, ["op"] = "signIn" };
+            if (credentials.UserId.Length > 0)
+            {
+                request["uid"] = credentials.UserId;
+                request["token"] = credentials.Token;
+            }
+            await messages.SendAsync(request.ToString(Newtonsoft.Json.Formatting.None), timeout.Token);
+            while (true)
+            {
+                var reply = await messages.ReceiveAsync(timeout.Token) ?? throw new WebSocketException("The party server closed the connection during sign-in.");
+                if (reply.Value<long?>("re") != id) continue;
+                if (reply.Value<bool?>("ok") != true) throw new DatabaseException(ErrorOf(reply["error"]));
+                var uid = reply["value"]?.Value<string>("uid");
+                var token = reply["value"]?.Value<string>("token");
+                if (string.IsNullOrEmpty(uid)) throw new DatabaseException(new DatabaseError("bad-frame", "The sign-in answer carries no user id."));
+                if (everSignedIn && uid != userId)
+                    Log.Warning("The party server no longer knew this device's account; signed in as a new user.");
+                credentials.Store(uid, token ?? "");
+                userId = uid;
+                return;
+            }
+        }
+        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+        {
+            throw new TimeoutException("The party server at " + Endpoint + " did not answer within " + ConnectTimeout.TotalSeconds + " seconds.");
+        }
+    }
+
+    ChannelReader<string> BecomeConnected()
+    {
+        List<ListenerRegistration> toTell;
+        Channel<string> frames;
+        lock (gate)
+        {
+            frames = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+            outbox = frames;
+            connected = true;
+            foreach (var registration in listeners.ToList()) SendListen(registration);
+            foreach (var request in pending.Values)
+            {
+                if (request.Sent) continue;
+                request.Sent = true;
+                frames.Writer.TryWrite(request.Frame());
+            }
+            toTell = connectionListeners.ToList();
+        }
+        foreach (var registration in toTell) Post(registration, new DataSnapshot("connected", true), null);
+        return frames.Reader;
+    }
+
+    void Drop(bool wasConnected)
+    {
+        var failed = new List<PendingRequest>();
+        List<ListenerRegistration> toTell;
+        lock (gate)
+        {
+            outbox?.Writer.TryComplete();
+            outbox = null;
+            socket = null;
+            connected = false;
+            byServerId.Clear();
+            foreach (var registration in listeners) registration.ServerId = 0;
+            foreach (var request in pending.Values.ToList())
+            {
+                if (request.OnDrop == OnDrop.Forget || (request.OnDrop == OnDrop.FailIfSent && request.Sent))
+                {
+                    pending.Remove(request.Id);
+                    if (request.OnDrop == OnDrop.FailIfSent) failed.Add(request);
+                }
+                request.Sent = false;
+            }
+            toTell = wasConnected ? connectionListeners.ToList() : new();
+        }
+        foreach (var request in failed) request.Fail(connectionLost);
+        foreach (var registration in toTell) Post(registration, new DataSnapshot("connected", false), null);
+    }
+
+    async Task SendLoopAsync(ClientWebSocket ws, WebSocketMessages messages, ChannelReader<string> frames)
+    {
+        try
+        {
+            await foreach (var frame in frames.ReadAllAsync(stopping.Token))
+                await messages.SendAsync(frame, stopping.Token);
+        }
+        catch (Exception)
+        {
+            // The receive loop notices the broken socket and reconnects.
+            ws.Abort();
+        }
+    }
+
+    async Task ReceiveLoopAsync(WebSocketMessages messages)
+    {
+        while (true)
+        {
+            var frame = await messages.ReceiveAsync(stopping.Token);
+            if (frame == null) return;
+            try
+            {
+                if (frame["re"] is JValue { Type: JTokenType.Integer } re) Reply(re.Value<long>(), frame);
+                else if (frame["ev"] is JValue { Type: JTokenType.Integer } ev) Event(ev.Value<long>(), frame);
+                else if (frame["ok"] is JValue { Type: JTokenType.Boolean } ok && !(bool)ok)
+                    Log.Warning("The party server refused a request: " + ErrorOf(frame["error"]));
+            }
+            catch (Exception e) when (e is FormatException or InvalidCastException or InvalidOperationException or ArgumentException)
+            {
+                Log.Warning("Ignored a malformed message from the party server: " + e.Message);
+            }
+        }
+    }
+
+    void Reply(long id, JObject frame)
+    {
+        PendingRequest request;
+        lock (gate)
+        {
+            if (!pending.Remove(id, out request)) return;
+        }
+        if (frame.Value<bool?>("ok") == true) request.Succeed(frame["value"]);
+        else request.Fail(ErrorOf(frame["error"]));
+    }
+
+    void Event(long serverId, JObject frame)
+    {
+        var type = frame.Value<string>("type");
+        ListenerRegistration registration;
+        lock (gate)
+        {
+            if (!byServerId.TryGetValue(serverId, out registration)) return;
+            if (type == "cancelled")
+            {
+                byServerId.Remove(serverId);
+                listeners.Remove(registration);
+            }
+        }
+        if (type == "cancelled") Post(registration, null, ErrorOf(frame["error"]));
+        else if (registration.Wants(type))
+        {
+            var key = type == "value" ? registration.Reference.Key : frame.Value<string>("key");
+            Post(registration, new DataSnapshot(key, frame["value"]), null);
+        }
+    }
+
+    static DatabaseError ErrorOf(JToken error) =>
+        error is JObject e
+            ? new DatabaseError(e.Value<string>("code"), e.Value<string>("message"))
+            : new DatabaseError("internal", "The party server sent an error without details.");
+}

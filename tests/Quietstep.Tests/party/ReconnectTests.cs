@@ -1,0 +1,103 @@
+using Quietstep.Party;
+using Quietstep.Platform;
+using Quietstep.Platform.Database;
+using Quietstep.Server;
+using Quietstep.Startup;
+using Quietstep.Tests.Server;
+
+namespace Quietstep.Tests.Party;
+
+public class ReconnectTests
+{
+    static DateTime Now(TestDevice d)
+    {
+        using var _ = d.Context.Enter();
+        return NTPTime.instance.now;
+    }
+
+    [Fact]
+    public async Task APartyOutlivesAServerRestartAndItsClientsCarryOn()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quietstep-restart-" + Guid.NewGuid().ToString("N"));
+        var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = dataDir });
+        var address = server.BaseAddress;
+        try
+        {
+            using var ann = new TestDevice("Ann", address);
+            using var bob = new TestDevice("Bob", address);
+            ann.SignIn();
+            bob.SignIn();
+            var annId = ann.Id;
+            var bobId = bob.Id;
+            ann.CreateParty();
+            var code = ann.Manager.connectedGameId;
+            bob.JoinParty(code, ann);
+            ann.Do(m => m.UpdateGameSettings(new GameSettings(annId, Now(ann))));
+            TestDevice.Pump.Until(() => bob.Saw("GameSettingsChanged '" + annId + "'"), "Bob seeing the MC", ann, bob);
+            var connection = new List<bool>();
+            var connectedRef = bob.Manager.Database.GetReference(".info/connected");
+            connectedRef.ValueChanged += (_, e) => connection.Add((bool)e.Snapshot.Value);
+            TestDevice.Pump.Until(() => connection.Count == 1, "the connection state", bob);
+
+            await server.DisposeAsync();
+            server = null;
+            TestDevice.Pump.Until(() => !ann.Manager.Database.IsConnected && !bob.Manager.Database.IsConnected, "both noticing the drop", ann, bob);
+
+            // Written while the server is away: kept and sent once the connection is back.
+            bob.Player.ReadyToPlay = true;
+            bob.Do(m => m.UpdatePlayerState(bob.Player));
+            ann.ClearEvents();
+            bob.ClearEvents();
+            server = await PartyServer.StartAsync(new PartyServerOptions { Port = address.Port, DataDir = dataDir });
+
+            TestDevice.Pump.Until(() => ann.Saw("PlayerStateChanged " + bobId + " Bob 9") && bob.Saw("GameSettingsChanged '" + annId + "'"),
+                "the offline write and the re-delivered settings", ann, bob);
+            Assert.Equal(new[] { true, false, true }, connection);
+            Assert.Equal(annId, ann.Manager.Database.UserId);
+            Assert.Equal(bobId, bob.Manager.Database.UserId);
+            Assert.Equal(code, bob.Manager.connectedGameId);
+
+            ann.Do(m => m.UpdateGameOptions(new GameOptions { GameMode = GameMode.Possessed }));
+            bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bobId, annId)));
+            TestDevice.Pump.Until(() => bob.Saw("GameOptionsChanged Possessed musicpack0") && ann.Saw("NewPlayerMessage " + bobId + " " + annId),
+                "writes after reconnecting", ann, bob);
+            Assert.DoesNotContain("Kicked", bob.Events);
+        }
+        finally
+        {
+            if (server != null) await server.DisposeAsync();
+            TestServer.DeleteFolder(dataDir);
+        }
+    }
+
+    [Fact]
+    public async Task ARestartedDeviceSignsInAsTheSameClientAndNeverLogsItsToken()
+    {
+        await using var server = await TestServer.StartAsync();
+        var folder = Path.Combine(Path.GetTempPath(), "quietstep-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var prefsFile = Path.Combine(folder, "prefs.json");
+            string first;
+            var logs = new List<LogMessage>();
+            using (var device = new TestDevice("Dee", server.Server.BaseAddress, new JsonFilePreferences(prefsFile)))
+            {
+                device.SignIn();
+                first = device.Id;
+                logs.AddRange(device.Context.Logs.Snapshot());
+            }
+            using var restarted = new TestDevice("Dee", server.Server.BaseAddress, new JsonFilePreferences(prefsFile));
+            restarted.SignIn();
+            logs.AddRange(restarted.Context.Logs.Snapshot());
+
+            Assert.Equal(first, restarted.Id);
+            var token = restarted.Context.Preferences.GetString("DatabaseToken");
+            Assert.NotEmpty(token);
+            Assert.DoesNotContain(logs, l => l.Text.Contains(token) || l.StackTrace.Contains(token));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
