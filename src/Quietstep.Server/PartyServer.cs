@@ -41,10 +41,12 @@ public sealed class PartyServer : IAsyncDisposable
         builder.Services.AddSingleton(options);
         // Each feature registers its services and maps its endpoints in its own file.
         DatabaseEndpoint.Register(builder.Services, options);
+        builder.Services.AddTimeService();
 
         var app = builder.Build();
         app.UseWebSockets();
         DatabaseEndpoint.Map(app);
+        app.MapTimeEndpoints();
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

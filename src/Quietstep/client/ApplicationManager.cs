@@ -1,19 +1,127 @@
-using System.Reflection;
+using System.Runtime.InteropServices;
+using Quietstep.Party;
+using Quietstep.Platform;
+using Quietstep.Startup;
 
 namespace Quietstep.Client;
 
-// Placeholder with the members other parts call; the application shell replaces its body.
+/// <summary>
+/// The application's identity (version, build, multiplayer version, platform and store names),
+/// the required-version check, showcase mode and the start of the application-wide services.
+/// Its state belongs to the current client.
+/// </summary>
 public sealed class ApplicationManager
 {
-    public static string version => typeof(ApplicationManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string build => "1";
-    public static string multiplayerVersion => "1";
-    public static string storeName => "Steam";
-    public static bool isDesktop => true;
+    public const string ShowcaseModePreference = "ShowcaseModeEnabled";
+    public const string DownloadLinkSetting = "download-link";
+    public const string DownloadLinkPath = "1wqZ/thnx";
 
-    public static string GetPlatformString() =>
-        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+    readonly ClientContext context;
+    string requiredVersion = "1.0";
+    bool requiredVersionMet = true;
+    bool showcaseMode;
+    bool applicationDataHandled;
+    bool started;
+
+    public ApplicationManager(ClientContext context)
+    {
+        this.context = context;
+        showcaseMode = context.Preferences.GetInt(ShowcaseModePreference, 0) == 1;
+    }
+
+    public static ApplicationManager instance => Of(ClientContext.Current);
+
+    public static ApplicationManager Of(ClientContext context) => context.GetOrCreate(() => new ApplicationManager(context));
+
+    /// <summary>Build number and multiplayer version of this build.</summary>
+    public VersionInfoContainer VersionInfoContainer = VersionInfoContainer.FromAssembly(typeof(ApplicationManager).Assembly);
+
+    /// <summary>Frames per second the host should aim for; set when the shell starts.</summary>
+    public int targetFrameRate { get; private set; }
+
+    /// <summary>Lowest application version accepted, from the application record.</summary>
+    public static string RequiredVersion => instance.requiredVersion;
+
+    /// <summary>True until the application record arrives, then whether this version is at least the required one.</summary>
+    public static bool RequiredVersionMet => instance.requiredVersionMet;
+
+    /// <summary>Link the share buttons hand out so that others can get the game.</summary>
+    public static string CrossPlatformDownloadLink
+    {
+        get
+        {
+            var settings = ClientContext.Current.Settings;
+            return settings.Get(DownloadLinkSetting, new Uri(settings.Server, DownloadLinkPath).ToString());
+        }
+    }
+
+    public static bool showcaseModeEnabled => instance.showcaseMode;
+
+    public static string version => typeof(ApplicationManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string build => instance.VersionInfoContainer?.GetBuildNumber() ?? "1";
+    public static string multiplayerVersion => instance.VersionInfoContainer?.GetMultiplayerVersionNumber() ?? "1";
+
+    public static bool isDesktop => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsLinux();
+
+    public static string storeName =>
+        OperatingSystem.IsAndroid() ? "Google Play"
+        : OperatingSystem.IsIOS() ? "the App Store"
+        : isDesktop ? "Steam"
+        : "[Unknown Store]";
+
+    public static string GetPlatformString()
+    {
+        if (OperatingSystem.IsMacOS()) return "macOS";
+        if (OperatingSystem.IsWindows()) return "Windows";
+        if (OperatingSystem.IsIOS()) return "iOS";
+        if (OperatingSystem.IsAndroid()) return "Android";
+        if (OperatingSystem.IsLinux()) return "Linux";
+        if (OperatingSystem.IsTvOS()) return "tvOS";
+        Log.Error("Requested string for unspecified platform: " + RuntimeInformation.OSDescription);
+        return "Unspecified";
+    }
 
     public static bool VersionIsEqualOrHigher(string versionToCheck, string version) =>
         VersionComparison.IsEqualOrHigher(versionToCheck, version);
+
+    public static void SetShowcaseMode(bool enable)
+    {
+        var manager = instance;
+        manager.showcaseMode = enable;
+        manager.context.Preferences.SetInt(ShowcaseModePreference, enable ? 1 : 0);
+        manager.context.Preferences.Save();
+    }
+
+    /// <summary>Starts the application-wide services of this client.</summary>
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        using var _ = context.Enter();
+        targetFrameRate = 60;
+        LogHandler.Instance.Enable();
+        InternetConnectionChecker.Of(context).Enable();
+        FirebaseManager.instance.OnApplicationDataReceived += HandleApplicationData;
+        showcaseMode = context.Preferences.GetInt(ShowcaseModePreference, 0) == 1;
+    }
+
+    void HandleApplicationData(string requiredVersion, string downloadUrl)
+    {
+        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= HandleApplicationData;
+        OnApplicationDataReceived(requiredVersion, downloadUrl);
+    }
+
+    /// <summary>
+    /// The application record arrived. Handled once; the download address is the Music Pack
+    /// manager's concern.
+    /// </summary>
+    public void OnApplicationDataReceived(string requiredVersion, string downloadUrl)
+    {
+        if (applicationDataHandled) return;
+        applicationDataHandled = true;
+        this.requiredVersion = requiredVersion;
+        requiredVersionMet = VersionIsEqualOrHigher(version, requiredVersion);
+        if (!requiredVersionMet)
+            Log.Warning("Application version " + version + " is lower than the required version " + requiredVersion + ".");
+    }
 }

@@ -1,0 +1,247 @@
+using System.Globalization;
+using Quietstep.Platform;
+using Quietstep.Startup;
+
+namespace Quietstep.Tests.Startup;
+
+/// <summary>Answer rules of the network clock, against SNTP peers and time pages the test controls.</summary>
+public class NTPTimeTests
+{
+    static readonly DateTime answer = new(2026, 5, 1, 10, 0, 0, 250, DateTimeKind.Utc);
+
+    static ClientContext Client(ManualClock clock, int ntpPort, string timePage = null)
+    {
+        var client = new ClientContext("ntp", clock) { Settings = new ClientSettings(new Uri("http://127.0.0.1:" + Loopback.ClosedTcpPort() + "/")) };
+        client.Settings.Set(NTPTime.NtpPortSetting, ntpPort.ToString(CultureInfo.InvariantCulture));
+        if (timePage != null) client.Settings.Set(NTPTime.TimePageSetting, timePage);
+        return client;
+    }
+
+    /// <summary>Runs frames until the next answer is taken; the peer takes the given time to reply.</summary>
+    static void AnswerArrivesAfter(ClientContext client, FixedTimeNtpPeer peer, ManualClock clock, NTPTime ntp, double roundtripSeconds)
+    {
+        peer.BeforeReply = () => clock.Advance(roundtripSeconds);
+        var requests = peer.RequestCount;
+        Frames.RunUntil(client, () => peer.RequestCount > requests && !ntp.AttemptRunning, "the answer");
+        peer.BeforeReply = null;
+    }
+
+    [Fact]
+    public void OnlyATighterAnswerReplacesTheAcceptedOneAndImprovementStopsAtTwentyMilliseconds()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = answer };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+
+        Assert.False(ntp.synchronized);
+        Assert.Equal(clock.UtcNow, ntp.now);
+
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.080);
+        Assert.True(ntp.synchronized);
+        Assert.Equal(80, ntp.NtpServerRoundtripMs, 6);
+        Assert.Equal(answer.AddMilliseconds(40), ntp.now);
+        clock.Advance(1.5);
+        Assert.Equal(answer.AddMilliseconds(1540), ntp.now);
+
+        // 15 s after the answer an improvement starts; a looser answer leaves the time base alone.
+        var accepted = ntp.SynchronizedDate;
+        peer.Answer = answer.AddHours(1);
+        clock.Advance(13);
+        client.Update();
+        Assert.False(ntp.Synchronizing);
+        clock.Advance(0.6);
+        client.Update();
+        Assert.True(ntp.Synchronizing);
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.120);
+        Assert.False(ntp.Synchronizing);
+        Assert.Equal(accepted, ntp.SynchronizedDate);
+        Assert.Equal(80, ntp.NtpServerRoundtripMs, 6);
+
+        // A tighter answer replaces it.
+        peer.Answer = answer.AddHours(2);
+        clock.Advance(15.1);
+        client.Update();
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.016);
+        Assert.Equal(16, ntp.NtpServerRoundtripMs, 6);
+        Assert.Equal(answer.AddHours(2).AddMilliseconds(8), ntp.now);
+
+        // 16 ms is not worth improving: no attempt follows, however long we wait.
+        var requests = peer.RequestCount;
+        for (var i = 0; i < 5; i++)
+        {
+            clock.Advance(20);
+            client.Update();
+            client.Update();
+            Assert.False(ntp.Synchronizing);
+        }
+        Assert.Equal(requests, peer.RequestCount);
+    }
+
+    [Fact]
+    public void AFrameThatNoticesTheAnswerLateDoesNotLengthenTheRoundTrip()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+        peer.BeforeReply = () => clock.Advance(0.004);
+
+        Frames.RunUntil(client, () => ntp.AttemptRunning, "an attempt");
+        Frames.WaitFor(() => ntp.AnswerWaiting, "the answer");
+        clock.Advance(0.050);
+        client.Update();
+
+        Assert.Equal(4, ntp.NtpServerRoundtripMs, 6);
+        Assert.Equal(answer.AddMilliseconds(2 + 50), ntp.now);
+    }
+
+    [Fact]
+    public void WithAutomaticImprovementSuspendedALooseAnswerStays()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = answer };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.500);
+        ntp.SetAutoImproveSync(false);
+        for (var i = 0; i < 4; i++)
+        {
+            clock.Advance(30);
+            client.Update();
+            client.Update();
+            Assert.False(ntp.Synchronizing);
+        }
+        Assert.Equal(1, peer.RequestCount);
+
+        ntp.SetAutoImproveSync(true);
+        client.Update();
+        Assert.True(ntp.Synchronizing);
+    }
+
+    [Fact]
+    public void AZeroTransmitTimeIsAcceptedThenRejectedByThePlausibilityCheck()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = null };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.010);
+        Assert.True(ntp.synchronized);
+        Assert.Equal(new DateTime(1900, 1, 1, 0, 0, 0, 5, DateTimeKind.Utc), ntp.now);
+
+        clock.Advance(14.9);
+        client.Update();
+        Assert.True(ntp.synchronized);
+        clock.Advance(0.2);
+        client.Update();
+        Assert.False(ntp.synchronized);
+        Assert.True(ntp.Synchronizing);
+        Assert.Equal(double.MaxValue, ntp.NtpServerRoundtripMs);
+        Assert.Equal(clock.UtcNow, ntp.now);
+
+        // The restarted loop asks again, and a sane answer is taken.
+        peer.Answer = answer;
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.010);
+        Assert.Equal(answer.AddMilliseconds(5), ntp.now);
+    }
+
+    [Fact]
+    public void WithoutReachabilityNoAttemptStartsAndNowStaysTheDeviceClock()
+    {
+        using var peer = new FixedTimeNtpPeer { Answer = answer };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        var reachability = new FixedInternetReachability(false);
+        client.Set<IInternetReachability>(reachability);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+
+        for (var i = 0; i < 5; i++)
+        {
+            client.Update();
+            clock.Advance(5);
+        }
+        Assert.False(ntp.AttemptRunning);
+        Assert.Equal(0, peer.RequestCount);
+        Assert.Equal(clock.UtcNow, ntp.now);
+
+        reachability.IsReachable = true;
+        AnswerArrivesAfter(client, peer, clock, ntp, 0.002);
+        Assert.True(ntp.synchronized);
+    }
+
+    public static TheoryData<WebReply, string> TimePageReplies => new()
+    {
+        { new WebReply(true, 200, "0", ""), "Web request returned incorrect data: 0" },
+        { new WebReply(true, 200, "", ""), "Web request returned incorrect data: " },
+        { new WebReply(true, 200, "soon", ""), "Web request returned incorrect data: soon" },
+        { new WebReply(true, 200, "-1700000000000", ""), "Web request returned incorrect data: -1700000000000" },
+        { new WebReply(true, 200, "99999999999999999999", ""), "Web request returned incorrect data: 99999999999999999999" },
+        { new WebReply(false, 500, "", "HTTP/1.1 500 Internal Server Error"), "Web request error: HTTP/1.1 500 Internal Server Error" },
+        { new WebReply(true, 200, "1700000000000", ""), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimePageReplies))]
+    public void TimePageAnswersAreCheckedBeforeUse(WebReply reply, string failure)
+    {
+        var clock = new ManualClock();
+        var client = Client(clock, Loopback.ClosedUdpPort());
+        var web = new FakeWeb { Reply = (_, _) => reply };
+        client.Set<IWebRequester>(web);
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+        // One earlier failure, so that the page's failure is the third and its text is logged.
+        ntp.LogNTPSyncFail("earlier");
+
+        Frames.RunUntil(client, () => ntp.ConsecutiveSyncFailCount == 2, "the socket failure");
+        Assert.True(ntp.FallbackToWebRequest);
+
+        clock.Advance(5);
+        client.Update();
+        client.Update();
+        Assert.Single(web.Sent);
+        Assert.False(ntp.FallbackToWebRequest);
+        if (failure == null)
+        {
+            Assert.True(ntp.synchronized);
+            Assert.Equal(new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc), ntp.now);
+            Assert.Equal(0, ntp.ConsecutiveSyncFailCount);
+            Assert.DoesNotContain(client.Logs.Snapshot(), m => m.Text.StartsWith("NTP sync", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.False(ntp.synchronized);
+            Assert.True(client.Logs.Contains(LogType.Warning, "NTP sync failed 3 times consecutively. Last error: " + failure));
+        }
+    }
+
+    [Theory]
+    [InlineData(2, new int[0], false)]
+    [InlineData(3, new[] { 3 }, true)]
+    [InlineData(9, new[] { 3 }, true)]
+    [InlineData(10, new[] { 3, 10 }, true)]
+    [InlineData(14, new[] { 3, 10 }, true)]
+    public void FailuresAreLoggedAtTheThirdAndTenthAndTheRegainAfterThreeOrMore(int failures, int[] warnedAt, bool regainLogged)
+    {
+        var client = Client(new ManualClock(), Loopback.ClosedUdpPort());
+        using var _ = client.Enter();
+        var ntp = NTPTime.instance;
+
+        for (var i = 1; i <= failures; i++) ntp.LogNTPSyncFail("error " + i);
+        ntp.LogNTPSyncIfNeeded();
+
+        var expected = warnedAt.Select(n => "NTP sync failed " + n + " times consecutively. Last error: error " + n);
+        Assert.Equal(expected, client.Logs.Snapshot().Where(m => m.Type == LogType.Warning).Select(m => m.Text));
+        var regain = "NTP sync regained after " + failures + " consecutive failed attempts.";
+        Assert.Equal(regainLogged, client.Logs.Contains(regain));
+        Assert.Equal(0, ntp.ConsecutiveSyncFailCount);
+    }
+}
