@@ -47,6 +47,7 @@ public sealed class PartyServer : IAsyncDisposable
         app.UseWebSockets();
         DatabaseEndpoint.Map(app);
         app.MapTimeEndpoints();
+        Content.ContentDelivery.Map(app, options);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

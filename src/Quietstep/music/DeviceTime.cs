@@ -1,0 +1,10 @@
+using Quietstep.Platform;
+
+namespace Quietstep.Music;
+
+/// <summary>The device's local date and time, which decides the seasons of the packs.</summary>
+public static class DeviceTime
+{
+    public static DateTime LocalNow() =>
+        DateTime.SpecifyKind(ClientContext.Current.DeviceClock.UtcNow, DateTimeKind.Utc).ToLocalTime();
+}

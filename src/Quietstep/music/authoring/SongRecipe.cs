@@ -1,0 +1,24 @@
+namespace Quietstep.Music.Authoring;
+
+/// <summary>The kinds of music and sound the demo synthesiser makes.</summary>
+public enum SongStyle
+{
+    Disco,
+    LoFi,
+    DrumAndBass,
+    Chiptune,
+    Reggaeton,
+    Holiday,
+    Rain,
+    Waves,
+    Crickets,
+    Clockwork,
+    Heartbeat,
+    Chimes,
+}
+
+/// <summary>Everything that decides one synthesised song; the same recipe always gives the same samples.</summary>
+public sealed record SongRecipe(string Title, SongStyle Style, double Bpm, int RootNote, bool Minor, uint Seed, double Seconds = 124)
+{
+    public bool IsSoundscape => Style >= SongStyle.Rain;
+}

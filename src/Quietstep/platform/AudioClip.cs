@@ -1,0 +1,33 @@
+namespace Quietstep.Platform;
+
+/// <summary>
+/// A decoded audio asset. The headless decoder only knows its shape and keeps the encoded
+/// bytes; an engine's decoder may derive from it and hold its own playable sound.
+/// </summary>
+public class AudioClip
+{
+    public AudioClip(string name, AudioInfo info, byte[] data)
+    {
+        Name = name;
+        Info = info;
+        Data = data;
+    }
+
+    public string Name { get; }
+    public AudioInfo Info { get; }
+
+    /// <summary>The asset as it was stored, for engines that decode it themselves.</summary>
+    public byte[] Data { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public double Length => Info.LengthSeconds;
+}
+
+/// <summary>What a header says about an audio file.</summary>
+public sealed record AudioInfo(string Format, int Channels, int SampleRate, long SamplesPerChannel)
+{
+    /// <summary>File extension of the format, without the dot ("qoa", "wav", "ogg", "mp3", "flac").</summary>
+    public string Extension => Format;
+
+    public double LengthSeconds => SampleRate > 0 ? (double)SamplesPerChannel / SampleRate : 0;
+}
