@@ -76,6 +76,9 @@ public static class Program
         var options = Options(args, 1);
         var folder = options.GetValueOrDefault("out", ".");
         var only = options.TryGetValue("only", out var v) ? List(v) : null;
+        var unknown = only?.Except(DemoCatalogue.PackIds).ToList();
+        if (unknown is { Count: > 0 })
+            throw new PackBuildException("The demo catalogue has no pack '" + string.Join("', '", unknown) + "'; it has '" + string.Join("', '", DemoCatalogue.PackIds) + "'.");
         var watch = Stopwatch.StartNew();
         var manifest = DemoCatalogue.Generate(folder, only);
         foreach (var p in manifest.MusicPackMetadatas)

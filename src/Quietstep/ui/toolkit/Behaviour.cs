@@ -1,0 +1,19 @@
+namespace Quietstep.UI.Toolkit;
+
+/// <summary>
+/// Something attached to an element that reacts to it being shown or hidden and runs every
+/// frame while the element is shown.
+/// </summary>
+public abstract class Behaviour
+{
+    public Element Element { get; internal set; }
+
+    public UIRoot Root => Element?.Root;
+
+    /// <summary>Runs when attached to an element, before any other reaction.</summary>
+    protected internal virtual void OnAttached() { }
+
+    protected internal virtual void OnShown() { }
+    protected internal virtual void OnHidden() { }
+    protected internal virtual void Update(FrameTime frame) { }
+}

@@ -1,0 +1,11 @@
+using Quietstep.Platform;
+
+namespace Quietstep.UI.Toolkit;
+
+/// <summary>The palette of the first colour object of a client that became active, for lookups without an element.</summary>
+public sealed class SharedSwatchPalette
+{
+    public ColorSwatchData Palette { get; internal set; }
+
+    internal static SharedSwatchPalette OfCurrentClient => ClientContext.Current.GetOrCreate(() => new SharedSwatchPalette());
+}

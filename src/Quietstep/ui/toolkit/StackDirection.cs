@@ -1,0 +1,7 @@
+namespace Quietstep.UI.Toolkit;
+
+public enum StackDirection
+{
+    Vertical,
+    Horizontal,
+}
