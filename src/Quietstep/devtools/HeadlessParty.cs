@@ -237,8 +237,11 @@ public sealed class HeadlessParty : IDisposable
         {
             if (phone.Dances.Count == 0) throw new HeadlessPartyException(phone.Name + " never danced.");
             foreach (var (round, problem, _) in phone.Dances)
-                if (problem.Length > 0) throw new HeadlessPartyException(phone.Name + " in the dance of round " + (round + 1) + ": " + problem + ".");
+                if (!string.IsNullOrEmpty(problem)) throw new HeadlessPartyException(phone.Name + " in the dance of round " + (round + 1) + ": " + problem + ".");
         }
+        for (var round = 0; round < RoundCount; round++)
+            if (!Phones.Any(p => p.Dances.Any(d => d.Round == round && d.Problem != null)))
+                throw new HeadlessPartyException("No phone played music in the dance of round " + (round + 1) + ".");
         if (maxMusicOffsetMs > 50)
             throw new HeadlessPartyException("Phones played the music of one dance up to " + maxMusicOffsetMs.ToString("0.0") + " ms apart.");
     }

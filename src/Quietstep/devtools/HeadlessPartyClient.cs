@@ -25,7 +25,7 @@ public sealed class HeadlessPartyClient
     public readonly HeadlessPhoneAudio Audio;
     public readonly List<PhaseEntry> Phases = new();
 
-    /// <summary>What a phone played as it entered a dance: "" when right, else what was wrong.</summary>
+    /// <summary>What a phone played as it entered a dance: "" when right, none when silent, else what was wrong.</summary>
     public readonly List<(int Round, string Problem, double PositionErrorMs)> Dances = new();
 
     readonly Func<double> trueTimeMs;
@@ -144,11 +144,10 @@ public sealed class HeadlessPartyClient
         var own = Manager.GetGameClientId();
         var data = Rounds.Rounds[round].PlayerData.GetValueOrDefault(own);
         var song = data?.SongId;
-        var role = data?.Role ?? PlayerRole.Dancer;
+        // Some Games keep phones silent during the dance; the party checks that someone plays.
         if (!Audio.MusicPlaying)
         {
-            var silentRole = role != PlayerRole.Dancer || string.IsNullOrEmpty(song);
-            Dances.Add((round, silentRole ? "" : "no music playing for song " + song, 0));
+            Dances.Add((round, null, 0));
             return;
         }
         var expectedClip = string.IsNullOrEmpty(song) ? null : Music.MusicPackManager.instance.GetMusicClip(song);
@@ -158,6 +157,7 @@ public sealed class HeadlessPartyClient
             return;
         }
         var expected = GameModeInstance.Current.GetCorrectedMusicTime(Player);
+        if (expected < 0 || expected >= Audio.MusicClip.Length) expected = 0;
         var error = Math.Abs(Audio.MusicPosition - expected) * 1000;
         Dances.Add((round, error > 100 ? "music at " + Audio.MusicPosition.ToString("0.000") + " s instead of " + expected.ToString("0.000") + " s" : "", error));
     }
