@@ -134,6 +134,18 @@ public sealed class HeadlessParty : IDisposable
         Say("party " + PartyCode + ": " + Phones.Count + " players" + (BigScreen != null ? " and the big screen" : ""));
     }
 
+    /// <summary>A new phone that starts up and joins the running party, then continues past its headphone setup.</summary>
+    public HeadlessPartyClient AddPhone()
+    {
+        var phone = NewClient("Phone " + (Phones.Count + 1), false, Phones.Count + (BigScreen != null ? 1 : 0));
+        Phones.Add(phone);
+        phone.Launch();
+        PumpUntil(() => phone.Startup.CompletedLoading, phone.Name + " to finish loading");
+        Join(phone);
+        phone.Do(phone.Player.GoToScreenAfterJoinSetup);
+        return phone;
+    }
+
     /// <summary>A client joins the party by its code and waits for the whole party record.</summary>
     public void Join(HeadlessPartyClient client)
     {
