@@ -50,7 +50,6 @@ public sealed class StartupSequence
     readonly ClientContext context;
     readonly StartupPopups popups;
     bool shown;
-    bool manifestStartedThisRun;
     bool applicationDataWired;
     double stepStartTime;
     double LoadStartTime;
@@ -99,7 +98,6 @@ public sealed class StartupSequence
         if (!shown) Packs.ManifestDownloadFailedCallback += OnManifestDownloadFailed;
         shown = true;
         CompletedLoading = false;
-        manifestStartedThisRun = false;
         Step = LoadStep.Start;
         LoadStartTime = FrameTime;
         if (IsPhone) Packs.EnableDownloadingMusicPacks();
@@ -232,11 +230,8 @@ public sealed class StartupSequence
             case LoadStep.CouldntDownloadApplicationData:
                 break;
             case LoadStep.DownloadManifest:
-                if (!manifestStartedThisRun)
-                {
-                    manifestStartedThisRun = true;
-                    Packs.DownloadManifestIfNecessary();
-                }
+                // Does nothing once the manifest is in: a retry after a failure downloads it again.
+                Packs.DownloadManifestIfNecessary();
                 GoTo(LoadStep.DownloadingManifest);
                 break;
             case LoadStep.DownloadingManifest:
