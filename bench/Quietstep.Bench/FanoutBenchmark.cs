@@ -64,11 +64,21 @@ public sealed class FanoutBenchmark : IBenchmark
             {
                 var mine = devices.Where((_, i) => i % threads == t).ToList();
                 while (watch.Elapsed < until)
+                {
+                    var busy = false;
                     foreach (var d in mine)
                     {
-                        if (d.Sequence - d.LastSeen(d.Id) < window) d.Write(d.Sequence + 1);
+                        if (d.Sequence - d.LastSeen(d.Id) < window)
+                        {
+                            d.Write(d.Sequence + 1);
+                            busy = true;
+                        }
+                        busy |= d.Context.MainThread.Count > 0;
                         d.Context.Update();
                     }
+                    // Leave the cores to the sockets and the server while nothing has arrived.
+                    if (!busy) Thread.Yield();
+                }
             })).ToList();
             foreach (var t in pumps) t.Start();
             foreach (var t in pumps) t.Join();

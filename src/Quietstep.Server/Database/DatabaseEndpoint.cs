@@ -1,5 +1,3 @@
-using Quietstep.Platform;
-
 namespace Quietstep.Server.Database;
 
 /// <summary>The database's services and its one WebSocket endpoint, /db.</summary>
@@ -35,36 +33,5 @@ public static class DatabaseEndpoint
                 context.RequestServices.GetRequiredService<PartyFunctions>());
             await connection.RunAsync(stop.Token);
         });
-    }
-}
-
-/// <summary>Sweeps idle parties away now and then.</summary>
-public sealed class IdlePartyPurger : BackgroundService
-{
-    readonly PartyDatabase db;
-
-    public IdlePartyPurger(PartyDatabase db) => this.db = db;
-
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        while (!stoppingToken.IsCancellationRequested)
-        {
-            try
-            {
-                db.PurgeIdleParties();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-            try
-            {
-                await Task.Delay(db.Settings.PurgeInterval, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-        }
     }
 }

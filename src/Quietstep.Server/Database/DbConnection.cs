@@ -56,6 +56,7 @@ public sealed class DbConnection
 
     public async Task RunAsync(CancellationToken stopping)
     {
+        db.Connected(this);
         var sending = SendLoopAsync();
         try
         {
@@ -106,7 +107,8 @@ public sealed class DbConnection
     async Task ReceiveLoopAsync(CancellationToken stopping)
     {
         var limit = db.Settings.MaxFrameBytes;
-        var buffer = new byte[8 * 1024];
+        var small = Math.Min(8 * 1024, limit);
+        var buffer = new byte[small];
         while (true)
         {
             var length = 0;
@@ -132,7 +134,7 @@ public sealed class DbConnection
             else
                 Handle(buffer.AsSpan(0, length));
             // A rare large frame (a log dump) should not keep its buffer for the connection's life.
-            if (buffer.Length > 64 * 1024) buffer = new byte[8 * 1024];
+            if (buffer.Length > 64 * 1024) buffer = new byte[small];
         }
     }
 

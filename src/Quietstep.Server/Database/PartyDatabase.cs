@@ -16,6 +16,7 @@ public sealed class PartyDatabase : IDisposable
     readonly JsonTree tree = new();
     readonly TreeStorage storage;
     readonly ListenerIndex listeners = new();
+    readonly HashSet<DbConnection> connections = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, long> partyActivity;
     readonly IDeviceClock clock;
 
@@ -103,10 +104,24 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
+    public void Connected(DbConnection connection)
+    {
+        lock (gate) connections.Add(connection);
+    }
+
     public void Disconnected(DbConnection connection)
     {
         lock (gate)
+        {
+            connections.Remove(connection);
             foreach (var l in connection.TakeAllListeners()) listeners.Remove(l);
+        }
+    }
+
+    /// <summary>How many WebSocket clients are connected now.</summary>
+    public int ConnectionCount()
+    {
+        lock (gate) return connections.Count;
     }
 
     /// <summary>Runs server-side work (the callable functions) under the database's lock.</summary>

@@ -30,13 +30,14 @@ public sealed class PartyFunctions
 
     static string Create(PartyDatabase.ServerView view, JObject data)
     {
-        if (view.Settings.MaintenanceMode && Bool(data, "OverrideMaintenanceMode") != true)
+        var overriding = Bool(data, "OverrideMaintenanceMode") == true;
+        if (view.Settings.MaintenanceMode && !overriding)
             throw DbError.FunctionFailed("MaintenanceModeEnabled");
         var metadata = new JObject
         {
             ["GameStartTime"] = Long(data, "GameStartTime") ?? 0,
-            ["GameVersion"] = Text(data, "GameVersion") ?? "",
-            ["MultiplayerVersion"] = Text(data, "MultiplayerVersion") ?? "",
+            ["GameVersion"] = Version(data, "GameVersion"),
+            ["MultiplayerVersion"] = Version(data, "MultiplayerVersion"),
             ["ManifestVersion"] = Long(data, "ManifestVersion") ?? 0,
         };
         // Read for their types only: who creates a party does not change it.
@@ -139,6 +140,12 @@ public sealed class PartyFunctions
         {
             throw new DbError(DbError.BadShape, "'" + field + "' is not JSON: " + e.Message);
         }
+    }
+
+    static string Version(JObject data, string field)
+    {
+        var v = Text(data, field) ?? "";
+        return v.Length <= RecordShapes.MaxIdLength ? v : throw new DbError(DbError.BadShape, "'" + field + "' is longer than " + RecordShapes.MaxIdLength + " characters.");
     }
 
     static string Text(JObject data, string field) => data[field] switch

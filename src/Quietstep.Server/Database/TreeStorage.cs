@@ -6,11 +6,18 @@ namespace Quietstep.Server.Database;
 /// <summary>
 /// The tree on disk: one SQLite row per record (a player, the options, one log dump...), so a
 /// write rewrites only the record it touches. WAL with synchronous=NORMAL: a committed write
-/// survives the process being killed at any moment.
+/// survives the process being killed at any moment. Checkpoints (which wait for the disk) run
+/// on a timer over a second connection, never inside a write.
 /// </summary>
 public sealed class TreeStorage : IDisposable
 {
+    static readonly TimeSpan checkpointInterval = TimeSpan.FromSeconds(1);
+
     readonly SqliteConnection connection;
+    readonly SqliteConnection checkpointConnection;
+    readonly Timer checkpointTimer;
+    readonly object checkpointGate = new();
+    bool disposed;
     readonly SqliteCommand upsert;
     readonly SqliteCommand deleteExact;
     readonly SqliteCommand deleteBelow;
@@ -20,10 +27,12 @@ public sealed class TreeStorage : IDisposable
     public TreeStorage(string dataDir)
     {
         var file = Path.Combine(dataDir, "party.db");
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        var connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString();
+        connection = new SqliteConnection(connectionString);
         connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
+        Execute("PRAGMA wal_autocheckpoint=0;");
         Execute("CREATE TABLE IF NOT EXISTS records (path TEXT PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS parties (id TEXT PRIMARY KEY, last_active INTEGER NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, token_hash BLOB NOT NULL) WITHOUT ROWID;");
@@ -33,6 +42,28 @@ public sealed class TreeStorage : IDisposable
         deleteBelow = Prepare("DELETE FROM records WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
         touchParty = Prepare("INSERT INTO parties (id, last_active) VALUES ($id, $t) ON CONFLICT(id) DO UPDATE SET last_active = $t;", "$id", "$t");
         forgetParty = Prepare("DELETE FROM parties WHERE id = $id;", "$id");
+        checkpointConnection = new SqliteConnection(connectionString);
+        checkpointConnection.Open();
+        checkpointTimer = new Timer(_ => Checkpoint(), null, checkpointInterval, checkpointInterval);
+    }
+
+    void Checkpoint()
+    {
+        lock (checkpointGate)
+        {
+            if (disposed) return;
+            try
+            {
+                using var cmd = checkpointConnection.CreateCommand();
+                // Passive: copies what it can without waiting for or blocking the writer.
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                Quietstep.Platform.Log.Warning("Database checkpoint failed: " + e.Message);
+            }
+        }
     }
 
     SqliteCommand Prepare(string sql, params string[] parameters)
@@ -169,7 +200,14 @@ public sealed class TreeStorage : IDisposable
 
     public void Dispose()
     {
+        lock (checkpointGate)
+        {
+            disposed = true;
+            checkpointTimer.Dispose();
+            checkpointConnection.Dispose();
+        }
         foreach (var cmd in new[] { upsert, deleteExact, deleteBelow, touchParty, forgetParty }) cmd.Dispose();
+        // The last connection to close checkpoints the whole log into the database file.
         connection.Dispose();
     }
 }

@@ -24,6 +24,7 @@ public sealed class FirebaseManager
 
     readonly ClientContext context;
     readonly PartyJson json = new();
+    JsonSerializer serializer;
     DatabaseClient database;
 
     public string connectedGameId = "";
@@ -46,7 +47,7 @@ public sealed class FirebaseManager
     readonly PartyListener messagesListener;
     readonly PartyListener gameHistoryListener;
     DatabaseReference connectedReference;
-    bool waitingToRequestApplicationData;
+    InternetConnectionChecker checkerAwaited;
 
     public event Action<GameClient, FirebaseError> OnCreatedGameFailed;
     public event Action<string> OnGameIdSet;
@@ -176,11 +177,12 @@ public sealed class FirebaseManager
     void ApplicationDataFailed(string failure)
     {
         Log.Warning("Requesting the application data failed: " + failure);
-        if (!InternetConnectionChecker.instance.isConnected)
+        var checker = InternetConnectionChecker.instance;
+        if (!checker.isConnected)
         {
-            if (waitingToRequestApplicationData) return;
-            waitingToRequestApplicationData = true;
-            InternetConnectionChecker.instance.OnReconnected += RequestApplicationDataOnReconnected;
+            if (checkerAwaited != null) return;
+            checkerAwaited = checker;
+            checker.OnReconnected += RequestApplicationDataOnReconnected;
             return;
         }
         if (requiredVersionRequestAttempts <= 2)
@@ -195,8 +197,8 @@ public sealed class FirebaseManager
 
     void RequestApplicationDataOnReconnected()
     {
-        InternetConnectionChecker.instance.OnReconnected -= RequestApplicationDataOnReconnected;
-        waitingToRequestApplicationData = false;
+        if (checkerAwaited != null) checkerAwaited.OnReconnected -= RequestApplicationDataOnReconnected;
+        checkerAwaited = null;
         RequestApplicationData();
     }
 
@@ -505,7 +507,7 @@ public sealed class FirebaseManager
             Log.Warning("Ignored a joined player because we're no longer listening to the player list.");
             return;
         }
-        var player = Deserialize<Player>(e.Snapshot.GetRawJsonValue());
+        var player = Read<Player>(e.Snapshot);
         if (player == null) return;
         player.Id = e.Snapshot.Key;
         OnPlayerJoined?.Invoke(player);
@@ -525,7 +527,7 @@ public sealed class FirebaseManager
             Log.Warning("Ignored a player who left because we're no longer listening to the player list.");
             return;
         }
-        var player = Deserialize<Player>(e.Snapshot.GetRawJsonValue()) ?? new Player();
+        var player = Read<Player>(e.Snapshot) ?? new Player();
         player.Id = e.Snapshot.Key;
         OnPlayerLeft?.Invoke(player);
         DetachPlayerStateListener(player.Id);
@@ -540,7 +542,7 @@ public sealed class FirebaseManager
         }
         InternetConnectionChecker.instance.RegisterResponse();
         if (!e.Snapshot.Exists) return;
-        var player = Deserialize<Player>(e.Snapshot.GetRawJsonValue());
+        var player = Read<Player>(e.Snapshot);
         if (player == null) return;
         player.Id = e.Snapshot.Key;
         OnPlayerStateChanged?.Invoke(player);
@@ -559,7 +561,7 @@ public sealed class FirebaseManager
             OnSpectatorChanged?.Invoke(null);
             return;
         }
-        var spectator = Deserialize<Spectator>(e.Snapshot.GetRawJsonValue());
+        var spectator = Read<Spectator>(e.Snapshot);
         if (spectator != null) spectator.Id = spectator.SpectatorId;
         OnSpectatorChanged?.Invoke(spectator);
     }
@@ -573,7 +575,7 @@ public sealed class FirebaseManager
         }
         InternetConnectionChecker.instance.RegisterResponse();
         if (!e.Snapshot.Exists) return;
-        var settings = Deserialize<GameSettings>(e.Snapshot.GetRawJsonValue());
+        var settings = Read<GameSettings>(e.Snapshot);
         if (settings != null) OnGameSettingsChanged?.Invoke(settings);
     }
 
@@ -590,7 +592,7 @@ public sealed class FirebaseManager
             Log.Warning("Empty GameOptions received. This should never be the case?");
             return;
         }
-        var options = Deserialize<GameOptions>(e.Snapshot.GetRawJsonValue());
+        var options = Read<GameOptions>(e.Snapshot);
         if (options != null) OnGameOptionsChanged?.Invoke(options);
     }
 
@@ -607,7 +609,7 @@ public sealed class FirebaseManager
             OnRoundsChanged?.Invoke(null);
             return;
         }
-        OnRoundsChanged?.Invoke(Deserialize<Dictionary<string, Round>>(e.Snapshot.GetRawJsonValue()));
+        OnRoundsChanged?.Invoke(Read<Dictionary<string, Round>>(e.Snapshot));
     }
 
     void OnMessageEvent(object sender, ChildChangedEventArgs e)
@@ -618,7 +620,7 @@ public sealed class FirebaseManager
             return;
         }
         InternetConnectionChecker.instance.RegisterResponse();
-        var message = Deserialize<PlayerMessage>(e.Snapshot.GetRawJsonValue());
+        var message = Read<PlayerMessage>(e.Snapshot);
         if (message == null) return;
         message.FromPlayerId = e.Snapshot.Key;
         OnNewPlayerMessage?.Invoke(message);
@@ -632,7 +634,7 @@ public sealed class FirebaseManager
             return;
         }
         InternetConnectionChecker.instance.RegisterResponse();
-        var entry = Deserialize<GameHistoryEntry>(e.Snapshot.GetRawJsonValue());
+        var entry = Read<GameHistoryEntry>(e.Snapshot);
         if (entry != null) GameHistoryEntryReceiver?.Invoke(entry);
     }
 
@@ -694,6 +696,24 @@ public sealed class FirebaseManager
         var text = json.Serialize(record);
         if (json.Errors.Count > 0) Log.Error("Serialization error(s):\n \n" + json.TakeErrors());
         return text;
+    }
+
+    /// <summary>A record from a snapshot, read straight from its parsed JSON; errors are logged with the raw text.</summary>
+    T Read<T>(DataSnapshot snapshot)
+    {
+        if (snapshot.Token == null) return Deserialize<T>(null);
+        T record = default;
+        try
+        {
+            record = snapshot.Token.ToObject<T>(serializer ??= JsonSerializer.Create(json.Settings));
+        }
+        catch (JsonException e)
+        {
+            json.Errors.Add(e.Message);
+        }
+        if (json.Errors.Count > 0)
+            Log.Error("Failed to deserialize raw json: " + snapshot.GetRawJsonValue() + "\n \nError(s):\n \n" + json.TakeErrors());
+        return record;
     }
 
     T Deserialize<T>(string raw)

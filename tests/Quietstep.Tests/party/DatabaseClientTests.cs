@@ -68,6 +68,18 @@ public class DatabaseClientTests : IAsyncLifetime
 
         TestDevice.Pump.Until(() => seen.Count == 3, "the change and the removal", ann);
         Assert.Equal(new[] { "added " + ann.Id + " x", "changed " + ann.Id + " y", "removed " + ann.Id + " y" }, seen);
+
+        // A handler attached later still gets every existing child; one detached gets nothing more.
+        mine.SetRawJsonValueAsync("{\"ToPlayerId\":\"z\",\"SentFileTime\":3}").Wait(TimeSpan.FromSeconds(30));
+        TestDevice.Pump.Until(() => seen.Count == 4, "the new child", ann);
+        EventHandler<ChildChangedEventArgs> late = (_, e) => seen.Add("late " + e.Snapshot.Key + " " + e.Snapshot.Child("ToPlayerId").Value);
+        messages.ChildAdded += late;
+        TestDevice.Pump.Until(() => seen.Count == 5, "the late handler's children", ann);
+        messages.ChildAdded -= late;
+        mine.RemoveValueAsync();
+        TestDevice.Pump.Until(() => seen.Count == 6, "the last removal", ann);
+        for (var i = 0; i < 10; i++) ann.Context.Update();
+        Assert.Equal(new[] { "added " + ann.Id + " z", "late " + ann.Id + " z", "removed " + ann.Id + " z" }, seen.Skip(3));
     }
 
     [Fact]

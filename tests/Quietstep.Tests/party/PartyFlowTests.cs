@@ -1,6 +1,7 @@
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Startup;
+using Quietstep.Server.Database;
 using Quietstep.Tests.Server;
 
 namespace Quietstep.Tests.Party;
@@ -172,6 +173,21 @@ public class PartyFlowTests : IAsyncLifetime
         ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann))));
         TestDevice.Pump.Until(() => ann.Saw("GameSettingsChanged '" + ann.Id + "'"), "a later write", ann);
         Assert.DoesNotContain("PlayerLeft " + bob.Id, ann.Events);
+    }
+
+    [Fact]
+    public void ALogDumpIsStoredUnderTheReadableTimeWithoutAParty()
+    {
+        using var ann = Device("Ann");
+        ann.SignIn();
+        string time;
+        using (ann.Context.Enter()) time = NTPTime.instance.nowReadableTime;
+
+        ann.Do(m => m.SendLog("line one||2026-01-01 12:00:00||trace||||"));
+
+        TestDevice.Pump.Until(() => server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))) != null, "the stored log", ann);
+        Assert.Equal("line one||2026-01-01 12:00:00||trace||||", (string)server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))));
+        Assert.DoesNotContain(ann.Context.Logs.Snapshot(), l => l.Type != LogType.Info);
     }
 
     [Fact]

@@ -71,6 +71,42 @@ public class ReconnectTests
     }
 
     [Fact]
+    public async Task WhatChangedWhileADeviceWasOfflineArrivesWhenItReconnects()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var line = new CuttableProxy(server.Server.BaseAddress);
+        using var ann = new TestDevice("Ann", line.Address);
+        using var bob = new TestDevice("Bob", server.Server.BaseAddress);
+        using var cat = new TestDevice("Cat", server.Server.BaseAddress);
+        foreach (var d in new[] { ann, bob, cat }) d.SignIn();
+        ann.CreateParty();
+        var code = ann.Manager.connectedGameId;
+        bob.JoinParty(code, ann);
+        cat.JoinParty(code, ann, bob);
+        bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bob.Id, cat.Id)));
+        TestDevice.Pump.Until(() => ann.Saw("PlayerStateChanged " + cat.Id + " Cat 1") && ann.Saw("NewPlayerMessage " + bob.Id + " " + cat.Id),
+            "Ann seeing everyone", ann, bob, cat);
+
+        line.Cut();
+        TestDevice.Pump.Until(() => !ann.Manager.Database.IsConnected, "Ann losing the line", ann, bob, cat);
+        cat.Do(m => m.LeaveGame(cat.Player));
+        bob.Player.ReadyToPlay = true;
+        bob.Do(m =>
+        {
+            m.UpdatePlayerState(bob.Player);
+            m.UpdatePlayerMessage(new PlayerMessage(bob.Id, PlayerMessage.AllUnready));
+        });
+        TestDevice.Pump.Until(() => bob.Saw("PlayerLeft " + cat.Id) && bob.Saw("NewPlayerMessage " + bob.Id + " AllUnready"),
+            "the changes at the server", bob, cat);
+        Assert.False(ann.Saw("PlayerLeft " + cat.Id));
+        line.Restore();
+
+        TestDevice.Pump.Until(() => ann.Saw("PlayerLeft " + cat.Id) && ann.Saw("PlayerStateChanged " + bob.Id + " Bob 9") &&
+                                    ann.Saw("NewPlayerMessage " + bob.Id + " AllUnready"), "Ann catching up", ann, bob, cat);
+        Assert.DoesNotContain("Kicked", ann.Events);
+    }
+
+    [Fact]
     public async Task ARestartedDeviceSignsInAsTheSameClientAndNeverLogsItsToken()
     {
         await using var server = await TestServer.StartAsync();

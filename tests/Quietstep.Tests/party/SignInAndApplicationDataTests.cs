@@ -69,7 +69,6 @@ public class SignInAndApplicationDataTests
         var server = await TestServer.StartAsync();
         using var device = new TestDevice("Dee", server.Server.BaseAddress);
         device.SignIn();
-        TestDevice.Pump.Until(() => device.Events.Any(e => e.StartsWith("ApplicationData")), "the first application data", device);
         await server.DisposeAsync();
         TestDevice.Pump.Until(() => !device.Manager.Database.IsConnected, "the drop", device);
         device.Manager.Database.RequestTimeout = TimeSpan.FromMilliseconds(200);

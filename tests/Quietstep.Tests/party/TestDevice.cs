@@ -71,11 +71,12 @@ public sealed class TestDevice : IDisposable
         action(Manager);
     }
 
-    /// <summary>Starts the manager and pumps until it has signed in.</summary>
+    /// <summary>Starts the manager and pumps until it has signed in and read the application record.</summary>
     public void SignIn()
     {
         Do(m => m.Start());
-        Pump.Until(() => Manager.Authenticated, "sign-in of " + Context.Name, this);
+        Pump.Until(() => Manager.Authenticated && Events.Any(e => e.StartsWith("ApplicationData", StringComparison.Ordinal)),
+            "sign-in of " + Context.Name, this);
         using var _ = Context.Enter();
         Player = new Player();
         Player.Init(Id);

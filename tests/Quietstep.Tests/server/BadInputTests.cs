@@ -165,6 +165,27 @@ public class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task MalformedFrameAndUnauthorisedWriteLeaveTheRecordAloneWhileAnotherClientCarriesOn()
+    {
+        var party = await TestParty.CreateAsync(server);
+        var mcRecord = party.Path("Players/" + party.Mc.Uid);
+        var watched = await party.Spectator.ListenAsync(mcRecord);
+        var stored = (await party.Mc.GetAsync(mcRecord))["value"];
+
+        // A set cut off in the middle, then a whole one by a member who does not own the record.
+        await party.Player.SendRawAsync("{\"id\":900,\"op\":\"set\",\"path\":\"" + mcRecord + "\",\"value\":{\"Name\":\"Hacked\",\"State\":9,");
+        Assert.Equal("bad-frame", (string)(await party.Player.WaitForUnmatchedAsync())["error"]["code"]);
+        var refused = await party.Player.SetAsync(mcRecord, TestServer.PlayerRecord("Hacked", 9));
+        Assert.Equal("permission-denied", (string)refused["error"]["code"]);
+
+        Assert.Equal(stored, (await party.Mc.GetAsync(mcRecord))["value"]);
+        Assert.True((bool)(await party.Mc.SetAsync(mcRecord + "/State", 9))["ok"]);
+        var next = await party.Spectator.WaitForEventAsync(e => (int)e["ev"] == watched && e["value"] is JObject v && (int)v["State"] == 9);
+        Assert.Equal("Mia", (string)next["value"]["Name"]);
+        Assert.Equal(2, party.Spectator.Events.Count(e => (int)e["ev"] == watched));
+    }
+
+    [Fact]
     public async Task OversizedFrameIsRefusedWithoutClosingTheConnection()
     {
         var c = await server.ClientAsync();

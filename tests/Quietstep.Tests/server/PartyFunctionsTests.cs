@@ -180,6 +180,25 @@ public class PartyFunctionsTests : IAsyncLifetime
         Assert.Single((JObject)good["Players"]);
     }
 
+    public static TheoryData<string, JToken> BadCreateFields() => new()
+    {
+        { "GameVersion", 5 },
+        { "GameVersion", new string('9', 129) },
+        { "ManifestVersion", "7" },
+        { "GameStartTime", 1.5 },
+        { "OverrideMaintenanceMode", "yes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCreateFields))]
+    public async Task CreateWithAFieldOfTheWrongKindIsBadShape(string field, JToken value)
+    {
+        var a = await server.ClientAsync();
+        var request = TestServer.CreateRequest();
+        request[field] = value;
+        Assert.Equal("bad-shape", (string)(await a.CallAsync("tryToCreateGame", request))["error"]["code"]);
+    }
+
     [Fact]
     public async Task UnknownFunctionIsNotFound()
     {

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Quietstep.Platform.Database;
@@ -21,8 +22,8 @@ public sealed class DatabaseClient : IDisposable
     readonly ClientContext owner;
     readonly object gate = new();
     readonly SortedDictionary<long, PendingRequest> pending = new();
-    readonly List<ListenerRegistration> listeners = new();
-    readonly Dictionary<long, ListenerRegistration> byServerId = new();
+    readonly List<ServerListener> listeners = new();
+    readonly Dictionary<long, ServerListener> byServerId = new();
     readonly List<ListenerRegistration> connectionListeners = new();
     readonly CancellationTokenSource stopping = new();
 
@@ -150,8 +151,18 @@ public sealed class DatabaseClient : IDisposable
         }
         lock (gate)
         {
-            listeners.Add(registration);
-            if (outbox != null) SendListen(registration);
+            var shared = listeners.Find(l => l.CanShareWith(registration));
+            if (shared != null)
+            {
+                registration.Listener = shared;
+                shared.Members.Add(registration);
+                return;
+            }
+            var listener = new ServerListener(registration.Reference.Path, registration.WireKind);
+            registration.Listener = listener;
+            listener.Members.Add(registration);
+            listeners.Add(listener);
+            if (outbox != null) SendListen(listener);
         }
     }
 
@@ -159,16 +170,26 @@ public sealed class DatabaseClient : IDisposable
     {
         lock (gate)
         {
-            var list = reference.Path == DatabasePath.ConnectedPath ? connectionListeners : listeners;
-            var i = list.FindLastIndex(r => r.Reference == reference && r.Kind == kind && Equals(r.Handler, handler));
-            if (i < 0) return;
-            var registration = list[i];
-            list.RemoveAt(i);
+            bool Matches(ListenerRegistration r) => r.Reference == reference && r.Kind == kind && Equals(r.Handler, handler);
+            if (reference.Path == DatabasePath.ConnectedPath)
+            {
+                var i = connectionListeners.FindLastIndex(Matches);
+                if (i < 0) return;
+                connectionListeners[i].Detached = true;
+                connectionListeners.RemoveAt(i);
+                return;
+            }
+            var registration = listeners.SelectMany(l => l.Members).LastOrDefault(Matches);
+            if (registration == null) return;
             registration.Detached = true;
-            if (registration.ServerId == 0) return;
-            // A listen still unanswered has no number yet; its answer sees it detached and undoes it.
-            byServerId.Remove(registration.ServerId);
-            if (outbox != null) SendUnlisten(registration.ServerId);
+            var listener = registration.Listener;
+            listener.Members.Remove(registration);
+            if (listener.Members.Count > 0) return;
+            listeners.Remove(listener);
+            // A listen still unanswered has no number yet; its answer finds it gone and undoes it.
+            if (listener.ServerId == 0) return;
+            byServerId.Remove(listener.ServerId);
+            if (outbox != null) SendUnlisten(listener.ServerId);
         }
     }
 
@@ -190,38 +211,60 @@ public sealed class DatabaseClient : IDisposable
     }
 
     // Called with the gate held.
-    void SendListen(ListenerRegistration registration)
+    void SendListen(ServerListener listener)
     {
-        var body = new JObject { ["op"] = "listen", ["path"] = registration.Reference.Path, ["kind"] = registration.WireKind };
+        var body = new JObject { ["op"] = "listen", ["path"] = listener.Path, ["kind"] = listener.WireKind };
         Enqueue(new PendingRequest(body, OnDrop.Forget,
-            value => Listening(registration, (value as JObject)?["listener"]?.Value<long>() ?? 0),
-            error => ListenRefused(registration, error)));
+            value => Listening(listener, (value as JObject)?["listener"]?.Value<long>() ?? 0),
+            error => ListenRefused(listener, error)));
     }
 
     void SendUnlisten(long serverId) =>
         Enqueue(new PendingRequest(new JObject { ["op"] = "unlisten", ["listener"] = serverId }, OnDrop.Forget, null, null));
 
-    void Listening(ListenerRegistration registration, long serverId)
+    void Listening(ServerListener listener, long serverId)
     {
         lock (gate)
         {
-            if (registration.Detached || !listeners.Contains(registration))
+            if (!listeners.Contains(listener))
             {
                 if (serverId != 0 && outbox != null) SendUnlisten(serverId);
                 return;
             }
-            registration.ServerId = serverId;
-            byServerId[serverId] = registration;
+            listener.ServerId = serverId;
+            listener.EverAttached = true;
+            byServerId[serverId] = listener;
         }
     }
 
-    void ListenRefused(ListenerRegistration registration, DatabaseError error)
+    /// <summary>Children gone during the outage are reported as removed, once the current ones have arrived.</summary>
+    void EndResync(List<ListenerRegistration> registrations)
     {
+        foreach (var registration in registrations)
+        {
+            Dictionary<string, string> previous;
+            lock (gate)
+            {
+                previous = registration.Previous;
+                registration.Previous = null;
+                if (previous == null || registration.Detached) continue;
+            }
+            if (registration.Kind != ListenerKind.ChildRemoved) continue;
+            foreach (var (key, json) in previous)
+                if (!registration.Known.ContainsKey(key))
+                    Post(registration, new DataSnapshot(key, Parse(json)), null);
+        }
+    }
+
+    void ListenRefused(ServerListener listener, DatabaseError error)
+    {
+        List<ListenerRegistration> members;
         lock (gate)
         {
-            if (!listeners.Remove(registration)) return;
+            if (!listeners.Remove(listener)) return;
+            members = listener.Members.ToList();
         }
-        Post(registration, null, error);
+        foreach (var registration in members) Post(registration, null, error);
     }
 
     void Post(ListenerRegistration registration, DataSnapshot snapshot, DatabaseError error) =>
@@ -249,7 +292,7 @@ public sealed class DatabaseClient : IDisposable
                 wasConnected = true;
                 if (outage) Log.Info("Reconnected to the party server.");
                 outage = false;
-                everSignedIn = true;
+                lock (gate) everSignedIn = true;
                 signedIn.TrySetResult(userId);
                 var frames = BecomeConnected();
                 _ = SendLoopAsync(ws, messages, frames);
@@ -311,7 +354,7 @@ public sealed class DatabaseClient : IDisposable
                 request["uid"] = credentials.UserId;
                 request["token"] = credentials.Token;
             }
-            await messages.SendAsync(request.ToString(Newtonsoft.Json.Formatting.None), timeout.Token);
+            await messages.SendAsync(request.ToString(Formatting.None), timeout.Token);
             while (true)
             {
                 var reply = await messages.ReceiveAsync(timeout.Token) ?? throw new WebSocketException("The party server closed the connection during sign-in.");
@@ -342,7 +385,25 @@ public sealed class DatabaseClient : IDisposable
             frames = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
             outbox = frames;
             connected = true;
-            foreach (var registration in listeners.ToList()) SendListen(registration);
+            var resyncing = new List<ListenerRegistration>();
+            foreach (var listener in listeners.ToList())
+            {
+                if (listener.EverAttached)
+                    foreach (var registration in listener.Members.Where(r => r.TracksChildren))
+                    {
+                        // A catch-up cut short by another drop keeps what was known before it.
+                        if (registration.Previous != null)
+                            foreach (var (key, json) in registration.Known) registration.Previous[key] = json;
+                        else registration.Previous = registration.Known;
+                        registration.Known = new(StringComparer.Ordinal);
+                        resyncing.Add(registration);
+                    }
+                SendListen(listener);
+            }
+            // The answer to a later request marks the end of the children the listens deliver first.
+            if (resyncing.Count > 0)
+                Enqueue(new PendingRequest(new JObject { ["op"] = "get", ["path"] = DatabasePath.ConnectedPath }, OnDrop.Forget,
+                    _ => EndResync(resyncing), null));
             foreach (var request in pending.Values)
             {
                 if (request.Sent) continue;
@@ -366,7 +427,7 @@ public sealed class DatabaseClient : IDisposable
             socket = null;
             connected = false;
             byServerId.Clear();
-            foreach (var registration in listeners) registration.ServerId = 0;
+            foreach (var listener in listeners) listener.ServerId = 0;
             foreach (var request in pending.Values.ToList())
             {
                 if (request.OnDrop == OnDrop.Forget || (request.OnDrop == OnDrop.FailIfSent && request.Sent))
@@ -430,22 +491,57 @@ public sealed class DatabaseClient : IDisposable
     void Event(long serverId, JObject frame)
     {
         var type = frame.Value<string>("type");
-        ListenerRegistration registration;
+        ListenerRegistration[] members;
+        ServerListener listener;
         lock (gate)
         {
-            if (!byServerId.TryGetValue(serverId, out registration)) return;
+            if (!byServerId.TryGetValue(serverId, out listener)) return;
             if (type == "cancelled")
             {
                 byServerId.Remove(serverId);
-                listeners.Remove(registration);
+                listeners.Remove(listener);
             }
+            members = listener.Members.ToArray();
         }
-        if (type == "cancelled") Post(registration, null, ErrorOf(frame["error"]));
-        else if (registration.Wants(type))
+        if (type == "cancelled")
         {
-            var key = type == "value" ? registration.Reference.Key : frame.Value<string>("key");
-            Post(registration, new DataSnapshot(key, frame["value"]), null);
+            var error = ErrorOf(frame["error"]);
+            foreach (var registration in members) Post(registration, null, error);
+            return;
         }
+        if (type == "value")
+        {
+            var snapshot = new DataSnapshot(DatabasePath.Key(listener.Path), frame["value"]);
+            foreach (var registration in members)
+                if (registration.Wants(type)) Post(registration, snapshot, null);
+            return;
+        }
+        var key = frame.Value<string>("key") ?? "";
+        var value = frame["value"];
+        var childSnapshot = new DataSnapshot(key, value);
+        string json = null;
+        foreach (var registration in members)
+        {
+            var delivered = type;
+            if (type == "child_removed") registration.Known.Remove(key);
+            else if (registration.Kind == ListenerKind.ChildChanged || (registration.TracksChildren && type == "child_added"))
+            {
+                // A removed listener keeps each child as it was added, not every change: it only
+                // needs to know what is there, and broadcasts of changes stay cheap.
+                json ??= value?.ToString(Formatting.None);
+                if (type == "child_added" && registration.Kind == ListenerKind.ChildChanged && registration.Previous != null &&
+                    registration.Previous.TryGetValue(key, out var before) && before != json)
+                    delivered = "child_changed"; // changed while the connection was down
+                registration.Known[key] = json;
+            }
+            if (registration.Wants(delivered)) Post(registration, childSnapshot, null);
+        }
+    }
+
+    static JToken Parse(string json)
+    {
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
+        return JToken.ReadFrom(reader);
     }
 
     static DatabaseError ErrorOf(JToken error) =>

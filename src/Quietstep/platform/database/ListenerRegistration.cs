@@ -2,7 +2,7 @@ namespace Quietstep.Platform.Database;
 
 /// <summary>
 /// One handler attached to one reference. It lives until it is detached or the server cancels
-/// it; across reconnections it is attached again under a new server-side listener number.
+/// its listener; across reconnections it is fed by the listener attached again.
 /// </summary>
 sealed class ListenerRegistration
 {
@@ -17,13 +17,25 @@ sealed class ListenerRegistration
     public ListenerKind Kind { get; }
     public Delegate Handler { get; }
 
-    /// <summary>The server's number for this listener on the current connection; 0 while none.</summary>
-    public long ServerId;
+    /// <summary>The server-side listener that feeds it.</summary>
+    public ServerListener Listener;
 
     /// <summary>Set on the main thread when detached: events already queued for it are dropped.</summary>
     public volatile bool Detached;
 
     public string WireKind => Kind == ListenerKind.Value ? "value" : "child";
+
+    /// <summary>
+    /// Changed and removed listeners: the children as JSON text (a copy, so no whole message stays
+    /// alive), so that a reconnection can tell what changed or vanished meanwhile.
+    /// </summary>
+    public Dictionary<string, string> Known = new(StringComparer.Ordinal);
+
+    /// <summary>While attaching again after a reconnection: the children known before the drop; null otherwise.</summary>
+    public Dictionary<string, string> Previous;
+
+    /// <summary>Added listeners need no memory of the children: the new attach delivers them all again.</summary>
+    public bool TracksChildren => Kind is ListenerKind.ChildChanged or ListenerKind.ChildRemoved;
 
     /// <summary>Whether an event of this protocol type is one this handler asked for.</summary>
     public bool Wants(string eventType) => eventType switch

@@ -1,0 +1,32 @@
+namespace Quietstep.Platform.Database;
+
+/// <summary>
+/// One listener on the server and the handlers it feeds. Child handlers on the same path share
+/// one while the server has not yet sent its first events, so each still gets every child;
+/// a broadcast then reaches each client once per path, not once per handler.
+/// </summary>
+sealed class ServerListener
+{
+    public ServerListener(string path, string wireKind)
+    {
+        Path = path;
+        WireKind = wireKind;
+    }
+
+    public string Path { get; }
+
+    /// <summary>"value" or "child".</summary>
+    public string WireKind { get; }
+
+    public List<ListenerRegistration> Members { get; } = new();
+
+    /// <summary>The server's number for it on the current connection; 0 while none.</summary>
+    public long ServerId;
+
+    /// <summary>Whether the server has attached it at least once (so attaching again is a reconnection).</summary>
+    public bool EverAttached;
+
+    /// <summary>A new handler may join only before the server's first events, which it must not miss.</summary>
+    public bool CanShareWith(ListenerRegistration registration) =>
+        ServerId == 0 && WireKind == "child" && registration.WireKind == "child" && Path == registration.Reference.Path;
+}
