@@ -50,11 +50,6 @@ public sealed class MusicPackFile : IDisposable
         }
     }
 
-    public IReadOnlyList<string> EntryNames
-    {
-        get { lock (gate) return disposed ? [] : zip.Entries.Select(e => e.FullName).ToArray(); }
-    }
-
     public void Dispose()
     {
         lock (gate)

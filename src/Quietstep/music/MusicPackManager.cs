@@ -60,14 +60,15 @@ public sealed partial class MusicPackManager
     // ----- application data and addresses
 
     /// <summary>
-    /// The database client's application data: only the first delivery counts, and its address
-    /// replaces the default whatever it is.
+    /// The database client's application data: only the first delivery counts. An empty address
+    /// (no application record) keeps the default, the party server, instead of making every
+    /// download fail.
     /// </summary>
     public void ApplicationDataReceived(string requiredVersion, string downloadURL)
     {
         if (DownloadURLReceived) return;
         DownloadURLReceived = true;
-        DownloadURL = (downloadURL ?? "").TrimEnd('/');
+        if (!string.IsNullOrWhiteSpace(downloadURL)) DownloadURL = downloadURL.Trim().TrimEnd('/');
     }
 
     public bool HasDownloadURL() => DownloadURLReceived;

@@ -35,18 +35,31 @@ sealed class GatedHandler() : DelegatingHandler(new SocketsHttpHandler())
         public readonly double Fraction = fraction;
         public readonly TaskCompletionSource Reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public readonly TaskCompletionSource Released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        int reachedCount;
+
+        /// <summary>How many bodies have stopped at the gate so far.</summary>
+        public int ReachedCount => Volatile.Read(ref reachedCount);
+
+        internal void Reach()
+        {
+            Interlocked.Increment(ref reachedCount);
+            Reached.TrySetResult();
+        }
+
         public void Release() => Released.TrySetResult();
     }
 
     sealed class GatedStream(Stream inner, long threshold, Gate gate) : Stream
     {
         long position;
+        bool stopped;
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
         {
             if (position >= threshold && !gate.Released.Task.IsCompleted)
             {
-                gate.Reached.TrySetResult();
+                if (!stopped) gate.Reach();
+                stopped = true;
                 await gate.Released.Task.WaitAsync(cancel);
             }
             var limit = gate.Released.Task.IsCompleted ? buffer.Length : (int)Math.Min(buffer.Length, threshold - position);

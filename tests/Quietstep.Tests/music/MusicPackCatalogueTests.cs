@@ -176,4 +176,29 @@ public sealed class MusicPackCatalogueTests
         Assert.Equal("first", asset.GetMusicMetadata("a").SongName);
         Assert.Null(asset.GetMusicMetadata("b"));
     }
+
+    [Theory]
+    [InlineData("2026-12-10", "seasonal_winter", true)]
+    [InlineData("2026-06-10", "seasonal_autumn", false)]
+    public void CurrentOrNextSeasonalPack(string today, string expected, bool active)
+    {
+        var ctx = new ClientContext("seasons", new ManualClock(DateTime.Parse(today + "T12:00:00Z", null, System.Globalization.DateTimeStyles.AdjustToUniversal)));
+        using var _ = ctx.Enter();
+        var m = MusicPackManager.instance;
+        m.DownloadedManifest = new MusicPackManifest
+        {
+            MusicPackMetadatas =
+            [
+                new() { PackId = "musicpack0" },
+                new() { PackId = "seasonal_autumn", AvailableDateRange = "2022-10-01|2022-10-31" },
+                new() { PackId = "seasonal_winter", AvailableDateRange = "2022-12-01|2022-12-31" },
+            ],
+        };
+        Assert.Equal(expected, MusicPackManager.GetCurrentOrNextSeasonalMusicPackId());
+        Assert.Equal(active, MusicPackManager.IsSeasonalMusicPackActive());
+
+        m.DownloadedManifest.MusicPackMetadatas.RemoveAll(p => p.IsOnlyAvailableDuringDateRange());
+        Assert.Equal("musicpack0", MusicPackManager.GetCurrentOrNextSeasonalMusicPackId());
+        Assert.True(ctx.Logs.Contains(LogType.Error, "Called GetSeasonalMusicPack while no music pack is seasonally unlocked. Defaulting to 'musicpack0'."));
+    }
 }

@@ -212,14 +212,21 @@ public sealed class MusicPackDownloadTests
         var failures = new List<string>();
         m.OnMusicPackDownloadOrLoadFailed += (_, e) => failures.Add(e);
         using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
-        phone.RunUntil(() => gate.Reached.Task.IsCompleted, what: "the stall");
+        phone.RunUntil(() => gate.ReachedCount == 1, what: "the stall");
 
         // Nineteen seconds without progress is patience, not a stall.
         phone.RunFrames(19, frameSeconds: 1);
         Assert.Equal(1, web.CountRequests(Pack("musicpack1")));
         Assert.True(m.IsDownloadingOrLoading);
 
-        phone.RunUntil(() => failures.Count > 0, frameSeconds: 0.5, what: "four stalled attempts");
+        for (var attempt = 1; attempt <= 4; attempt++)
+        {
+            // Time only moves once this attempt's body has stalled at the gate; the first frame
+            // after that may be the one that sees its last progress.
+            phone.RunUntil(() => gate.ReachedCount == attempt, what: "attempt " + attempt + " to stall");
+            phone.RunFrames(attempt == 1 ? 3 : 22, frameSeconds: 1);
+        }
+        phone.RunUntil(() => failures.Count > 0, what: "the final failure");
         Assert.Equal(["Request aborted"], failures);
         Assert.Equal(4, web.CountRequests(Pack("musicpack1")));
         Assert.False(File.Exists(Path.Combine(m.LocalPackFolder, "musicpack1")));
@@ -290,6 +297,17 @@ public sealed class MusicPackDownloadTests
         Assert.Equal(bed.Server.BaseAddress + "MusicPacksManifest_" + MusicTestBed.Platform + ".json", m.ManifestURL);
         phone.StartAsPlayer();
         Assert.True(m.ManifestDownloaded);
+    }
+
+    [Fact]
+    public void EmptyApplicationDataAddressKeepsThePartyServer()
+    {
+        var ctx = new ClientContext("phone") { Settings = new ClientSettings(new Uri("http://127.0.0.1:5999/")) };
+        using var _ = ctx.Enter();
+        var m = MusicPackManager.instance;
+        m.ApplicationDataReceived("1.0.0", "");
+        Assert.True(m.HasDownloadURL());
+        Assert.Equal("http://127.0.0.1:5999", m.DownloadURL);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public static class SongSynthesizer
         var buffer = new float[(int)Math.Ceiling(recipe.Seconds * sampleRate)];
         if (recipe.IsSoundscape) Soundscape.Render(recipe, buffer, sampleRate);
         else RenderMusic(recipe, buffer, sampleRate);
-        return ToPcm(buffer, recipe.Seconds, sampleRate);
+        return ToPcm(buffer, sampleRate);
     }
 
     static void RenderMusic(SongRecipe recipe, float[] output, int rate)
@@ -125,7 +125,7 @@ public static class SongSynthesizer
 
     internal static double Frequency(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
-    static short[] ToPcm(float[] buffer, double seconds, int rate)
+    static short[] ToPcm(float[] buffer, int rate)
     {
         var pcm = new short[buffer.Length];
         var fade = (int)(rate * 1.5);
