@@ -6,6 +6,31 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 
 dotnet build Quietstep.sln -c Debug -nologo -v quiet || exit 1
+# Window tests need a display: without one, start a virtual one (installing Xvfb when missing
+# and running as root). When that is impossible the window tests say so and do not run.
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    xvfb_packages="xvfb libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6"
+    apt-get install -y -qq $xvfb_packages >/dev/null 2>&1 \
+      || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq $xvfb_packages >/dev/null 2>&1; } \
+      || echo "test.sh: Xvfb could not be installed; the window tests will not run." >&2
+  fi
+  if command -v Xvfb >/dev/null 2>&1; then
+    xvfb_display=""
+    for n in $(seq 90 99); do
+      if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then xvfb_display=":$n"; break; fi
+    done
+    if [ -n "$xvfb_display" ]; then
+      Xvfb "$xvfb_display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+      xvfb_pid=$!
+      trap 'kill "$xvfb_pid" 2>/dev/null || true; rm -f "$log"' EXIT
+      for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${xvfb_display#:}" ] && break; sleep 0.1; done
+      export DISPLAY="$xvfb_display"
+    fi
+  else
+    echo "test.sh: no display and no Xvfb; the window tests will not run." >&2
+  fi
+fi
 dotnet test Quietstep.sln -c Debug --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

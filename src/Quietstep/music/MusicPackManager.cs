@@ -1,3 +1,4 @@
+using Quietstep.Party;
 using Quietstep.Client;
 using Quietstep.Platform;
 
@@ -49,6 +50,13 @@ public sealed partial class MusicPackManager
     {
         this.context = context;
         DownloadURL = context.Settings.Get("content", context.Settings.Server.ToString()).TrimEnd('/');
+        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived += OnFirstApplicationData;
+    }
+
+    void OnFirstApplicationData(string requiredVersion, string downloadURL)
+    {
+        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= OnFirstApplicationData;
+        ApplicationDataReceived(requiredVersion, downloadURL);
     }
 
     /// <summary>Version of the downloaded manifest; 0 when none was downloaded.</summary>

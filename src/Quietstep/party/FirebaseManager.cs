@@ -64,11 +64,8 @@ public sealed class FirebaseManager
     public event Action OnThisClientKicked;
     public event Action<string, string> OnApplicationDataReceived;
 
-    /// <summary>
-    /// Where history entries go, from the join response and the history listener. The game history
-    /// hooks itself in here; entries are not a party event of their own.
-    /// </summary>
-    public Action<GameHistoryEntry> GameHistoryEntryReceiver;
+    /// <summary>History entries, from the join response and the history listener, go to the client's game history.</summary>
+    internal Action<GameHistoryEntry> GameHistoryEntryReceiver = GameHistory.OnGameHistoryEntryAdded;
 
     public FirebaseManager(ClientContext context)
     {
@@ -303,7 +300,7 @@ public sealed class FirebaseManager
         }
         if (game.Spectator != null) OnSpectatorChanged?.Invoke(game.Spectator);
         foreach (var entry in game.GameHistory.Values)
-            if (entry != null) GameHistoryEntryReceiver?.Invoke(entry);
+            if (entry != null) GameHistoryEntryReceiver(entry);
         OnGameOptionsChanged?.Invoke(game.GameOptions);
         OnGameSettingsChanged?.Invoke(game.GameSettings);
         OnRoundsChanged?.Invoke(game.Rounds);
@@ -635,7 +632,7 @@ public sealed class FirebaseManager
         }
         InternetConnectionChecker.instance.RegisterResponse();
         var entry = Read<GameHistoryEntry>(e.Snapshot);
-        if (entry != null) GameHistoryEntryReceiver?.Invoke(entry);
+        if (entry != null) GameHistoryEntryReceiver(entry);
     }
 
     void ListenerFailed(string handler, DatabaseError error)

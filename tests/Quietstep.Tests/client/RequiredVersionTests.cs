@@ -18,11 +18,10 @@ public class RequiredVersionTests
         using var device = new TestDevice("outdated", server.BaseAddress);
         var shell = ApplicationManager.Of(device.Context);
         shell.Start();
-        device.SignIn();
         using (device.Context.Enter()) Assert.True(ApplicationManager.RequiredVersionMet);
 
-        device.Do(m => m.RequestApplicationData());
-        TestDevice.Pump.Until(() => device.Events.Any(e => e.StartsWith("ApplicationData", StringComparison.Ordinal)), "the application record", device);
+        // Signing in reads the application record.
+        device.SignIn();
 
         using var _ = device.Context.Enter();
         Assert.Equal(required, ApplicationManager.RequiredVersion);

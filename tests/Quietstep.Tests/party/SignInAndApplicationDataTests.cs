@@ -74,7 +74,12 @@ public class SignInAndApplicationDataTests
         device.Manager.Database.RequestTimeout = TimeSpan.FromMilliseconds(200);
         device.ClearEvents();
 
-        device.Do(m => m.RequestApplicationData());
+        // The device still counts as online (its clock has not moved since the last answer), so it retries.
+        device.Do(m =>
+        {
+            Quietstep.Startup.InternetConnectionChecker.instance.RegisterResponse();
+            m.RequestApplicationData();
+        });
 
         TestDevice.Pump.Until(() => device.Events.Count > 0, "the fallback", device);
         Assert.Equal(new[] { "ApplicationData 99.99.99 " }, device.Events);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quietstep.Client;
 using Quietstep.Party;
 using Quietstep.Platform;
 
@@ -35,7 +36,11 @@ public sealed class TestDevice : IDisposable
         m.OnJoinGameFailed += (c, e) => { LastError = e; Add("JoinGameFailed " + e.Id); };
         m.OnCreatedGameFailed += (c, e) => { LastError = e; Add("CreatedGameFailed " + e.Id); };
         m.OnApplicationDataReceived += (required, url) => Add("ApplicationData " + required + " " + url);
-        m.GameHistoryEntryReceiver = entry => Add("History " + entry.GameModeName + " " + entry.PlayerCount);
+        m.GameHistoryEntryReceiver = entry =>
+        {
+            GameHistory.OnGameHistoryEntryAdded(entry);
+            Add("History " + entry.GameModeName + " " + entry.PlayerCount);
+        };
     }
 
     public ClientContext Context { get; }

@@ -72,6 +72,12 @@ public class InteractionTests
         overlay.Visible = false;
         f.Root.Tap(new Vector2(500, 500));
         Assert.Equal(2, play.PressCount);
+
+        // Brought above the overlay, the screen is touched first again.
+        overlay.Visible = true;
+        screen.BringToFront();
+        f.Root.Tap(new Vector2(500, 500));
+        Assert.Equal(3, play.PressCount);
     }
 
     [Fact]
@@ -87,13 +93,19 @@ public class InteractionTests
         f.Frame();
         Assert.Equal(1, play.PressCount);
 
+        // Down and up before the next frame still press.
+        f.Input.TouchDown(new Vector2(500, 500));
+        f.Input.TouchUp();
+        f.Frame();
+        Assert.Equal(2, play.PressCount);
+
         // Let go elsewhere: no press.
         f.Input.TouchDown(new Vector2(500, 500));
         f.Frame();
         f.Input.TouchMove(new Vector2(950, 950));
         f.Input.TouchUp();
         f.Frame();
-        Assert.Equal(1, play.PressCount);
+        Assert.Equal(2, play.PressCount);
     }
 
     [Fact]

@@ -31,7 +31,11 @@ public abstract class ColorObject : Behaviour
     /// <summary>Applies <see cref="GetColor"/> to the element.</summary>
     public abstract void UpdateSwatch();
 
-    protected internal override void OnAttached() => InitializeSubject();
+    protected internal override void OnAttached()
+    {
+        InitializeSubject();
+        Apply();
+    }
 
     public void SetSwatch(string swatchName) => SetSwatch(IdOfName(swatchName));
 

@@ -116,6 +116,14 @@ public class Element
         child.RefreshShown();
     }
 
+    /// <summary>Moves the element above its siblings: drawn last and touched first.</summary>
+    public void BringToFront()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
     public void ClearChildren()
     {
         for (var i = children.Count - 1; i >= 0; i--) Remove(children[i]);
@@ -178,9 +186,15 @@ public class Element
     /// <summary>Sets the swatch, giving the element its colour object on first use.</summary>
     public ColorObject SetSwatch(string swatchName)
     {
-        var color = Color ?? AddBehaviour(CreateColorObject());
-        color.SetSwatch(swatchName);
-        return color;
+        if (Color != null)
+        {
+            Color.SetSwatch(swatchName);
+            return Color;
+        }
+        // Named before it is attached, so that becoming active finds its swatch.
+        var created = CreateColorObject();
+        created.SetSwatch(swatchName);
+        return AddBehaviour(created);
     }
 
     /// <summary>Fades to the swatch; an element without a swatch yet starts from white.</summary>

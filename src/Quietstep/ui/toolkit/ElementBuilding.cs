@@ -18,8 +18,15 @@ public static class ElementBuilding
     /// <summary>Gives a label or text input its named style, adding the style object on first use.</summary>
     public static T WithStyle<T>(this T element, string textStyleName) where T : Element
     {
-        var style = element.GetBehaviour<TextStyle>() ?? element.AddBehaviour(new TextStyle());
-        style.SetTextStyle(textStyleName);
+        var style = element.GetBehaviour<TextStyle>();
+        if (style != null) style.SetTextStyle(textStyleName);
+        else
+        {
+            // Named before it is attached, so that becoming active finds its style.
+            style = new TextStyle();
+            style.SetTextStyle(textStyleName);
+            element.AddBehaviour(style);
+        }
         return element;
     }
 

@@ -16,6 +16,7 @@ public sealed class TextStyle : Behaviour
     {
         label = Element as Label;
         input = Element as TextInput;
+        UpdateStyle();
     }
 
     /// <summary>Unknown names leave the element unstyled, without a message.</summary>

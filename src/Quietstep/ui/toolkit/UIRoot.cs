@@ -192,6 +192,12 @@ public sealed class UIRoot : Element
                     break;
             }
         }
+        else if (activeTouch == null && touches.Count > 0 && touches[0].Phase == TouchPhase.Ended)
+        {
+            // Down and up between two frames: a tap.
+            TouchDown(touches[0].Position);
+            TouchUp(touches[0].Position);
+        }
         else if (activeTouch != null)
         {
             // The touch vanished without ending (the window lost focus): let go where it was.

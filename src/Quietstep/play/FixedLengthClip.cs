@@ -1,13 +1,6 @@
+using Quietstep.Platform;
+
 namespace Quietstep.Play;
-
-/// <summary>A recorded sound as the game logic sees it: a name and a length.</summary>
-public interface IAudioClip
-{
-    string Name { get; }
-
-    /// <summary>Length in seconds.</summary>
-    float Length { get; }
-}
 
 /// <summary>A clip known only by its length; used where no sound is loaded (headless clients, tests).</summary>
 public sealed class FixedLengthClip : IAudioClip

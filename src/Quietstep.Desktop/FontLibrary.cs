@@ -1,0 +1,76 @@
+using System.Numerics;
+using Quietstep.Platform;
+using Raylib_cs;
+
+namespace Quietstep.Desktop;
+
+/// <summary>
+/// The window's fonts, loaded on first use with every character the game's texts use: Latin
+/// with its accents, the no-break space, dashes, quotes and the ellipsis. Large text is drawn
+/// from a second, larger atlas of the plain characters so counters and codes stay sharp.
+/// </summary>
+sealed class FontLibrary : IDisposable
+{
+    const int SmallAtlasSize = 64;
+    const int LargeAtlasSize = 200;
+    const float LargeTextFromPixels = 96;
+
+    static readonly int[] AllCodepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192 })
+        .ToArray();
+
+    static readonly int[] PlainCodepoints = Enumerable.Range(32, 95).Append(0xA0).Append(0x2026).ToArray();
+
+    readonly Dictionary<(TextFont, bool Large), Font> fonts = new();
+    readonly HashSet<TextFont> reported = new();
+
+    /// <summary>The font for text of this size in pixels.</summary>
+    public Font Get(TextFont font, string text, float pixelSize)
+    {
+        var large = pixelSize > LargeTextFromPixels && IsPlain(text);
+        if (fonts.TryGetValue((font, large), out var loaded)) return loaded;
+        loaded = Load(font, large);
+        fonts[(font, large)] = loaded;
+        return loaded;
+    }
+
+    public Vector2 Measure(TextFont font, string text, float size, float spacing) =>
+        Raylib.MeasureTextEx(Get(font, text, size), text, size, spacing);
+
+    Font Load(TextFont font, bool large)
+    {
+        var path = SystemFonts.Find(font);
+        if (path == null)
+        {
+            if (reported.Add(font)) Log.Warning("No system font found for " + font.Family + " " + font.Style + "; using raylib's built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var codepoints = large ? PlainCodepoints : AllCodepoints;
+        var loaded = Raylib.LoadFontEx(path, large ? LargeAtlasSize : SmallAtlasSize, codepoints, codepoints.Length);
+        if (loaded.GlyphCount == 0)
+        {
+            if (reported.Add(font)) Log.Warning("Font file '" + path + "' could not be loaded; using raylib's built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        // Small text is drawn from a much larger atlas: mipmaps keep it from shimmering.
+        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+        return loaded;
+    }
+
+    static bool IsPlain(string text)
+    {
+        foreach (var c in text)
+            if ((c < 32 || c > 126) && c != '\u00a0' && c != '\u2026') return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        var fallback = Raylib.GetFontDefault();
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}

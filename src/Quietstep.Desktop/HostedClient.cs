@@ -1,0 +1,132 @@
+using System.Numerics;
+using Quietstep.Platform;
+using Quietstep.UI.Toolkit;
+using Raylib_cs;
+
+namespace Quietstep.Desktop;
+
+/// <summary>
+/// One client shown in a region of the window: its own context with real clocks, JSON
+/// preferences and data folders, its input, display, haptics and motion sensor, and its
+/// interface drawn into its own texture (only every Nth frame when the screen asks for less).
+/// </summary>
+public sealed class HostedClient : IDisposable
+{
+    /// <summary>The short side of the canvas in interface units, whatever the window's size.</summary>
+    public const float ReferenceUnits = 1080f;
+
+    readonly SystemClock clock = new();
+    readonly RaylibInput input = new();
+    readonly WindowDisplay display = new();
+    readonly MouseMotionSensor motion = new();
+    readonly PulseHaptics haptics;
+    RenderTexture2D? target;
+    bool rendered;
+
+    public HostedClient(string name, ClientKind kind, string dataFolder = null)
+    {
+        Kind = kind;
+        Context = new ClientContext(name)
+        {
+            FrameClock = clock,
+            RealTimeClock = clock,
+            DeviceClock = clock,
+        };
+        var folder = dataFolder ?? DesktopFolders.PrivateDataFor(name);
+        Context.Folders = new FixedFolders(folder, DesktopFolders.PackagedData);
+        Context.Preferences = new JsonFilePreferences(Path.Combine(folder, "preferences.json"));
+        haptics = new PulseHaptics(clock);
+        Context.Set<IInput>(input);
+        Context.Set<IDisplay>(display);
+        Context.Set<IHaptics>(haptics);
+        Context.Set<IMotionSensor>(motion);
+        Audio = RaylibAudioDevice.Create(clock);
+        Context.Set(Audio);
+        using (Context.Enter())
+        {
+            Root = new UIRoot(kind == ClientKind.Phone ? new Vector2(ReferenceUnits, ReferenceUnits * 16 / 9) : new Vector2(ReferenceUnits * 16 / 9, ReferenceUnits))
+            {
+                Input = input,
+            };
+            Root.Attach(Context);
+        }
+    }
+
+    public ClientKind Kind { get; }
+
+    /// <summary>The client's sound: on the machine's audio device, or silent when there is none.</summary>
+    public IAudioDevice Audio { get; }
+    public ClientContext Context { get; }
+    public UIRoot Root { get; }
+
+    /// <summary>The part of the screen a phone's notch and corners leave free; the whole screen by default.</summary>
+    public SafeArea SafeArea { get; set; } = SafeArea.Full;
+
+    /// <summary>Where in the window the client is drawn, in pixels.</summary>
+    public Rect Region { get; private set; }
+
+    /// <summary>Pixels per interface unit.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The aspect (width over height) the client prefers when it shares the window.</summary>
+    public float PreferredAspect => Kind == ClientKind.Phone ? 9f / 16f : 16f / 9f;
+
+    internal void SetRegion(Rect region)
+    {
+        Region = region;
+        Scale = Kind == ClientKind.Phone ? region.Width / ReferenceUnits : region.Height / ReferenceUnits;
+        if (Scale <= 0) Scale = 1;
+        display.PixelSize = region.Size;
+        display.SafeArea = SafeArea;
+        // Screens react to a changed canvas: they do so as this client.
+        using var _ = Context.Enter();
+        Root.Canvas.SetScreen(region.Size / Scale, SafeArea);
+    }
+
+    internal void Update(WindowInputFrame frame, bool keyboard)
+    {
+        input.Take(frame, Region, Scale, keyboard);
+        motion.Take(frame, (float)clock.DeltaTime);
+        Context.Update();
+        Audio.Update();
+    }
+
+    internal void RenderIfDue(RaylibCanvas canvas)
+    {
+        int w = (int)Region.Width, h = (int)Region.Height;
+        if (w <= 0 || h <= 0) return;
+        if (target is not RenderTexture2D t || t.Texture.Width != w || t.Texture.Height != h)
+        {
+            if (target is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Bilinear);
+            rendered = false;
+        }
+        if (rendered && clock.FrameCount % display.RenderInterval != 0) return;
+        using var _ = Context.Enter();
+        canvas.Scale = Scale;
+        Root.Measurer = canvas;
+        Raylib.BeginTextureMode(target.Value);
+        Raylib.ClearBackground(Color.Black);
+        Root.Render(canvas);
+        Raylib.EndTextureMode();
+        rendered = true;
+    }
+
+    internal void Present()
+    {
+        if (target is not RenderTexture2D t) return;
+        var (scale, offset) = haptics.Current();
+        var dest = Region.ScaleAboutCenter(scale).Translate(offset);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, -t.Texture.Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (target is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
+        target = null;
+        (Audio as IDisposable)?.Dispose();
+    }
+}

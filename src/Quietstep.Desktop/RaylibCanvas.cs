@@ -1,0 +1,102 @@
+using System.Numerics;
+using Quietstep.Platform;
+using Raylib_cs;
+
+namespace Quietstep.Desktop;
+
+/// <summary>
+/// Draws one client's interface with raylib, into whatever target is active, scaling the
+/// interface's units to pixels.
+/// </summary>
+sealed class RaylibCanvas : ICanvas
+{
+    readonly FontLibrary fonts;
+    readonly SpriteLibrary sprites;
+    readonly Stack<Rect> clips = new();
+
+    public RaylibCanvas(FontLibrary fonts, SpriteLibrary sprites)
+    {
+        this.fonts = fonts;
+        this.sprites = sprites;
+    }
+
+    /// <summary>Pixels per interface unit.</summary>
+    public float Scale { get; set; } = 1f;
+
+    public Vector2 MeasureText(string text, TextFont font, float fontSize, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        // Measured at the drawn pixel size and turned back into units, so layout matches what is drawn.
+        var px = fonts.Measure(font, Drawable(text), fontSize * Scale, spacing * Scale);
+        return px / Scale;
+    }
+
+    public void FillRectangle(Rect rect, Rgba color, float rotation = 0)
+    {
+        var r = ToPixels(rect);
+        if (rotation == 0) Raylib.DrawRectangleRec(r, color.ToRaylib());
+        else
+        {
+            var origin = new Vector2(r.Width / 2, r.Height / 2);
+            Raylib.DrawRectanglePro(new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -rotation, color.ToRaylib());
+        }
+    }
+
+    public void FillRoundedRectangle(Rect rect, float radius, Rgba color)
+    {
+        var r = ToPixels(rect);
+        var shorter = Math.Min(r.Width, r.Height);
+        if (shorter <= 0) return;
+        var roundness = Math.Clamp(2 * radius * Scale / shorter, 0f, 1f);
+        Raylib.DrawRectangleRounded(r, roundness, 16, color.ToRaylib());
+    }
+
+    public void DrawText(string text, Vector2 position, TextFont font, float fontSize, float spacing, Rgba color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var px = fontSize * Scale;
+        text = Drawable(text);
+        var f = fonts.Get(font, text, px);
+        Raylib.DrawTextEx(f, text, position * Scale, px, spacing * Scale, color.ToRaylib());
+    }
+
+    public void DrawImage(string sprite, Rect rect, Rgba tint, float rotation = 0)
+    {
+        var texture = sprites.Get(sprite);
+        if (texture is not Texture2D t)
+        {
+            // No artwork for this name yet: a soft shape in its place.
+            FillRoundedRectangle(rect, Math.Min(rect.Width, rect.Height) / 4, tint.WithAlpha(tint.A * 0.6f));
+            return;
+        }
+        var r = ToPixels(rect);
+        var origin = new Vector2(r.Width / 2, r.Height / 2);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
+            new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -rotation, tint.ToRaylib());
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var clip = clips.Count == 0 ? rect : clips.Peek().Intersect(rect);
+        clips.Push(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else Scissor(clips.Peek());
+    }
+
+    void Scissor(Rect clip)
+    {
+        var r = ToPixels(clip);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    /// <summary>The no-break space only matters for wrapping; drawn, it is a space (raylib gives it no width).</summary>
+    static string Drawable(string text) => text.IndexOf('\u00a0') < 0 ? text : text.Replace('\u00a0', ' ');
+
+    Rectangle ToPixels(Rect rect) => new(rect.X * Scale, rect.Y * Scale, rect.Width * Scale, rect.Height * Scale);
+}
