@@ -85,10 +85,12 @@ public sealed class HeadlessParty : IDisposable
     public void PumpFrame()
     {
         var start = TrueTimeMs;
-        foreach (var client in Clients) client.Context.Update();
+        foreach (var client in Clients) client.Update();
         frames++;
         longestFrameMs = Math.Max(longestFrameMs, TrueTimeMs - start);
         SampleMusic();
+        // Between corrections the music may drift up to the correction threshold, plus a frame.
+        foreach (var phone in Phones) phone.SampleDance(PlayerAudio.MusicCorrectionThreshold * 1000 + 1000.0 / options.FramesPerSecond + longestFrameMs);
     }
 
     /// <summary>Phones dancing in the same round play their music at the same position.</summary>
@@ -100,10 +102,10 @@ public sealed class HeadlessParty : IDisposable
         {
             var rounds = phone.Rounds;
             if (rounds.CurrentAudioRoundId < 0 || rounds.GetCurrentInGameState(true) != RoundManager.InGameState.Dance) continue;
-            if (!phone.Audio.MusicPlaying) continue;
+            if (!phone.Audio.MusicSource.IsPlaying) continue;
             if (round == -1) round = rounds.CurrentAudioRoundId;
             else if (round != rounds.CurrentAudioRoundId) continue;
-            var position = phone.Audio.MusicPosition;
+            double position = phone.Audio.MusicSource.Time;
             low = Math.Min(low ?? position, position);
             high = Math.Max(high ?? position, position);
         }
@@ -246,20 +248,23 @@ public sealed class HeadlessParty : IDisposable
     void CheckSongs()
     {
         foreach (var phone in Phones)
-        {
-            if (phone.Dances.Count == 0) throw new HeadlessPartyException(phone.Name + " never danced.");
-            foreach (var (round, problem, _) in phone.Dances)
-                if (!string.IsNullOrEmpty(problem)) throw new HeadlessPartyException(phone.Name + " in the dance of round " + (round + 1) + ": " + problem + ".");
-        }
+            if (phone.MusicProblem != null) throw new HeadlessPartyException(phone.Name + " was " + phone.MusicProblem + ".");
         for (var round = 0; round < RoundCount; round++)
-            if (!Phones.Any(p => p.Dances.Any(d => d.Round == round && d.Problem != null)))
+            if (!Phones.Any(p => p.RoundsWithMusic.Contains(round)))
                 throw new HeadlessPartyException("No phone played music in the dance of round " + (round + 1) + ".");
         if (maxMusicOffsetMs > 50)
             throw new HeadlessPartyException("Phones played the music of one dance up to " + maxMusicOffsetMs.ToString("0.0") + " ms apart.");
     }
 
     string Describe() => string.Join("; ", Clients.Select(c => c.Name + " on " + c.Screen + (c.Manager.IsInParty() ? " in " + c.Manager.PartyId : "")
-                                                               + " (" + c.Startup.Step + ")"));
+                                                               + " (" + c.Startup.Step + ")" + LastProblems(c)));
+
+    /// <summary>The client's last warnings and errors, which usually say why it is stuck.</summary>
+    static string LastProblems(HeadlessPartyClient c)
+    {
+        var problems = c.Context.Logs.Snapshot().Where(l => l.Type != LogType.Info).TakeLast(3).Select(l => l.Type + ": " + l.Text).ToList();
+        return problems.Count == 0 ? "" : " [" + string.Join(" | ", problems) + "]";
+    }
 
     public void Dispose()
     {
