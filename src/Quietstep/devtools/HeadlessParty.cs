@@ -129,11 +129,30 @@ public sealed class HeadlessParty : IDisposable
         PumpUntil(() => Mc.Manager.IsInParty() || Mc.Player.LastPartyRequestError != null, "the party to be created");
         if (!Mc.Manager.IsInParty()) throw new HeadlessPartyException(Mc.Name + " could not create a party: " + Mc.Player.LastPartyRequestError);
         PartyCode = Mc.Manager.PartyId;
+        // Whoever joins a party without an MC claims the seat: the others join once the creator's claim is stored.
+        var mcId = Mc.Manager.GetGameClientId();
+        PumpUntil(() => StoredHostId() == mcId, "the MC seat to be stored");
         foreach (var c in Clients.Skip(1)) Join(c);
         PumpUntil(() => Phones.All(p => p.Manager.GetPlayerCount() == Phones.Count && p.Manager.GetHostId() == Mc.Manager.GetGameClientId()),
             "every phone to know every player and the MC");
         foreach (var p in Phones) p.Do(p.Player.GoToScreenAfterJoinSetup);
         Say("party " + PartyCode + ": " + Phones.Count + " players" + (BigScreen != null ? " and the big screen" : ""));
+    }
+
+    Task<Platform.Database.DataSnapshot> hostRead;
+
+    /// <summary>The MC id the server holds, read in the background; null until a read has come back.</summary>
+    string StoredHostId()
+    {
+        if (hostRead == null)
+        {
+            hostRead = Mc.Get(() => FirebaseManager.instance.Database.GetReference("games/" + PartyCode + "/GameSettings/HostId").GetValueAsync());
+            return null;
+        }
+        if (!hostRead.IsCompleted) return null;
+        var value = hostRead.IsCompletedSuccessfully ? hostRead.Result.Value as string : null;
+        hostRead = null;
+        return value;
     }
 
     /// <summary>A new phone that starts up and joins the running party, then continues past its headphone setup.</summary>

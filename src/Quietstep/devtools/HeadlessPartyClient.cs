@@ -176,9 +176,11 @@ public sealed class HeadlessPartyClient
             MusicProblem = "playing " + (music.Clip?.Name ?? "nothing") + " instead of song " + song + " in the dance of round " + (round + 1);
             return;
         }
-        // A role the Game lets play through its interruptions (a Faker) runs ahead of the Game's
-        // music clock by design, and outside the song the clock names no place.
-        if (rounds.GetPlayerRole(Player, true) != PlayerRole.Dancer || Manager.GameModeIsInterrupting) return;
+        // Only a plain dance has one right place: a role the Game lets play through its
+        // interruptions runs ahead of the Game's music clock by design, and rounds with
+        // interruptions are corrected only at their own steps.
+        var roundNumber = rounds.GetCurrentRoundNumber(true);
+        if (rounds.GetPlayerRole(Player, true) != PlayerRole.Dancer || Manager.GameModeInterruptions.Any(i => i.RoundNumber == roundNumber)) return;
         var expected = GameModeInstance.Current.GetCorrectedMusicTime(Player);
         if (expected < 0 || expected >= music.Clip.Length) return;
         var error = Math.Abs(music.Time - expected) * 1000;
