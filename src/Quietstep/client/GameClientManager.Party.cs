@@ -24,7 +24,6 @@ public abstract partial class GameClientManager
         f.OnGameOptionsChanged += OnGameOptionsChanged;
         f.OnGameSettingsChanged += OnGameSettingsChanged;
         f.OnNewPlayerMessage += OnPlayerMessageReceived;
-        f.GameHistoryEntryReceiver = GameHistory.OnGameHistoryEntryAdded;
     }
 
     public virtual void DetachListeners()

@@ -50,7 +50,6 @@ public sealed class StartupSequence
     readonly ClientContext context;
     readonly StartupPopups popups;
     bool shown;
-    bool applicationDataWired;
     double stepStartTime;
     double LoadStartTime;
 
@@ -86,15 +85,6 @@ public sealed class StartupSequence
     public void Show()
     {
         using var _ = context.Enter();
-        if (!applicationDataWired)
-        {
-            // The download address comes with the application data; the pack manager keeps it. A
-            // record without one leaves the default, the party server's own content.
-            applicationDataWired = true;
-            var packs = Packs;
-            Firebase.OnApplicationDataReceived += (required, url) =>
-                packs.ApplicationDataReceived(required, string.IsNullOrEmpty(url) ? packs.DownloadURL : url);
-        }
         if (!shown) Packs.ManifestDownloadFailedCallback += OnManifestDownloadFailed;
         shown = true;
         CompletedLoading = false;
