@@ -135,6 +135,13 @@ public static class HeadlessCommand
             problem = "--players and --game are needed.";
             return false;
         }
+        // A party the Game does not allow would only wait for rounds that never come.
+        var mode = Modes.GameModeInstance.GetGameMode(options.Game);
+        if (!mode.IsAllowedForPlayerCount(options.Players))
+        {
+            problem = options.Game + " needs " + mode.MinimumPlayers + " to " + mode.MaximumPlayers + " players, not " + options.Players + ".";
+            return false;
+        }
         return true;
     }
 }
