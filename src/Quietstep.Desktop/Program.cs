@@ -16,6 +16,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--headless")) return await HeadlessCommand.RunAsync(args);
         Log.EchoToConsole = true;
         var server = ClientSettings.DefaultServer;
         var stay = false;
@@ -26,6 +27,7 @@ public static class Program
             else
             {
                 Console.Error.WriteLine("usage: Quietstep.Desktop [--server http://HOST:PORT] [--stay]");
+                Console.Error.WriteLine(HeadlessCommand.Usage);
                 return 2;
             }
         }

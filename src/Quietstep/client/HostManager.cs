@@ -1,0 +1,237 @@
+using System.Collections;
+using Quietstep.Modes;
+using Quietstep.Music;
+using Quietstep.Party;
+using Quietstep.Platform;
+using Quietstep.Play;
+using Quietstep.Rounds;
+using Quietstep.Startup;
+
+namespace Quietstep.Client;
+
+/// <summary>
+/// What only the MC's phone does: edit and write the party's options, watch readiness and the
+/// Music Pack, generate, stamp and write the rounds of the next game with its history entry,
+/// and take the MC seat or remove a player. Active as the MC's only while this phone is MC.
+/// </summary>
+public sealed class HostManager : IRoundsHost
+{
+    public readonly PlayerManager PlayerManager;
+    readonly ClientContext context;
+
+    GameOptions gameOptionsHost;
+    bool isExpectingToBecomeHost;
+    bool allPlayersReady;
+    bool generatingRounds;
+    float generationTime;
+    Dictionary<string, Round> asyncRoundGenerationResult;
+    bool listening;
+    Routine restartRoutine;
+
+    public HostManager(PlayerManager playerManager, ClientContext context)
+    {
+        PlayerManager = playerManager;
+        this.context = context;
+    }
+
+    public static HostManager instance => PlayerManager.instance.HostManager;
+
+    public IGameClientManager GameClientManager => PlayerManager;
+
+    static FirebaseManager Firebase => FirebaseManager.instance;
+    static DateTime Now => NTPTime.instance.now;
+
+    /// <summary>The MC's working copy of the options, made from the party's on first use.</summary>
+    GameOptions OptionsHost => gameOptionsHost ??= PlayerManager.GetGameOptions()?.Copy() ?? new GameOptions();
+
+    public bool IsGeneratingRounds() => generatingRounds;
+    public bool AllPlayersReady => allPlayersReady;
+
+    // ---- the MC seat ----
+
+    public void BecomeHost()
+    {
+        isExpectingToBecomeHost = true;
+        PlayerManager.SetPlayerReadyToPlay(false);
+        Firebase.UpdateGameSettings(new GameSettings(PlayerManager.GetGameClientId(), Now));
+    }
+
+    public void ExpectToBecomeHost() => isExpectingToBecomeHost = true;
+
+    public void OnBecameHost()
+    {
+        if (!listening)
+        {
+            listening = true;
+            PlayerManager.PlayerJoined += OnPlayerStateChanged;
+            PlayerManager.PlayerLeft += OnPlayerStateChanged;
+            PlayerManager.PlayerStateChanged += OnPlayerStateChanged;
+        }
+        gameOptionsHost = null;
+        var sinceConnected = (PlayerManager.GetHostChangeTime() - PlayerManager.ConnectionStartTime).TotalSeconds;
+        if (!isExpectingToBecomeHost && sinceConnected > 3)
+        {
+            var text = "The previous MC left the party and you were selected to become the new MC! "
+                       + (PlayerManager.IsGameInProgress()
+                           ? "When this game is over, you can pick a Game and Music Pack."
+                           : "Pick a Game Mode, select a Music Pack, and get everyone ready.");
+            PlayerManager.Popups.AddNotePopup("you-became-mc-unexpectedly", null, text, "I'll lead the group!");
+        }
+        isExpectingToBecomeHost = false;
+    }
+
+    public void OnNoLongerHost(string newHostId)
+    {
+        if (listening)
+        {
+            listening = false;
+            PlayerManager.PlayerJoined -= OnPlayerStateChanged;
+            PlayerManager.PlayerLeft -= OnPlayerStateChanged;
+            PlayerManager.PlayerStateChanged -= OnPlayerStateChanged;
+        }
+        gameOptionsHost = null;
+        PlayerManager.Popups.CancelPopups("you-became-mc-unexpectedly");
+        if (!string.IsNullOrEmpty(newHostId))
+            PlayerManager.Popups.AddNotePopup("someone-else-host", null,
+                PlayerManager.GetPlayerName(newHostId, "Somebody") + " just took over your role of MC.", "Uhhhh, ok");
+    }
+
+    public void KickPlayer(string playerId)
+    {
+        PlayerManager.SetPlayerReadyToPlay(false);
+        Firebase.KickPlayer(playerId);
+    }
+
+    // ---- options ----
+
+    public void SetGameMode(GameMode newGameMode) => Change(o => o.GameMode == newGameMode, o => o.GameMode = newGameMode);
+    public void SetMusicPack(string newPack) => Change(o => o.MusicPackId == newPack, o => o.MusicPackId = newPack);
+    public void SetAdvancedOptionMoreRounds(bool on) => Change(o => o.MoreRounds == on, o => o.MoreRounds = on);
+    public void SetAdvancedOptionLongerRounds(bool on) => Change(o => o.LongerRounds == on, o => o.LongerRounds = on);
+    public void SetAdvancedOptionSkipIntro(bool on) => Change(o => o.SkipIntro == on, o => o.SkipIntro = on);
+
+    void Change(Func<GameOptions, bool> unchanged, Action<GameOptions> apply)
+    {
+        var options = OptionsHost;
+        if (unchanged(options)) return;
+        apply(options);
+        Firebase.UpdateGameOptions(options);
+    }
+
+    // ---- readiness ----
+
+    void OnPlayerStateChanged(Player player)
+    {
+        if (!PlayerManager.IsGameInProgress()) CheckPlayersReadyToPlay();
+    }
+
+    public void OnMusicPackLoaded(string loadedPackId)
+    {
+        if (MusicPackManager.instance.IsMusicPackLoaded(OptionsHost.MusicPackId) && PlayerManager.IsHost() && allPlayersReady)
+            CheckMusicPackLoadedAndPlayersReady();
+    }
+
+    public void CheckPlayersReadyToPlay()
+    {
+        allPlayersReady = true;
+        var players = PlayerManager.GetAllPlayers();
+        foreach (var p in players)
+        {
+            if (!p.ReadyToPlay || p.Downloading || p.Loading)
+            {
+                allPlayersReady = false;
+                return;
+            }
+        }
+        if (players.Count < GameModeInstance.Current.MinimumPlayers)
+        {
+            allPlayersReady = false;
+            return;
+        }
+        CheckMusicPackLoadedAndPlayersReady();
+    }
+
+    void CheckMusicPackLoadedAndPlayersReady()
+    {
+        var packId = OptionsHost.MusicPackId;
+        if (MusicPackManager.instance.IsMusicPackLoaded(packId) && allPlayersReady && !generatingRounds)
+            GenerateRoundsStartUp(packId);
+    }
+
+    // ---- generation ----
+
+    void GenerateRoundsStartUp(string musicPackId)
+    {
+        PlayerManager.SetPlayerReadyToPlay(false);
+        var players = new List<Player>(PlayerManager.GetAllPlayers());
+        var songs = GetSongIds(musicPackId, OptionsHost.GameMode);
+        generationTime = 0;
+        generatingRounds = true;
+        PlayerManager.Lobby.UpdateLobbyState();
+        GameModeInstance.Current.GenerateRounds(PlayerManager.GetGameModifiers(), players, songs, this);
+    }
+
+    /// <summary>Unheard songs the Game prefers, then the other unheard ones, then the heard ones; each part shuffled.</summary>
+    public List<string> GetSongIds(string musicPackId, GameMode gameMode)
+    {
+        var heard = new List<string>(PlayerManager.GetHeardSongs(musicPackId));
+        var preferred = new List<string>();
+        var other = new List<string>();
+        foreach (var song in MusicPackManager.instance.GetAllMusicMetadata(musicPackId))
+        {
+            if (heard.Contains(song.SongId)) continue;
+            if (song.IsPriorityForGameMode(gameMode)) preferred.Add(song.SongId);
+            else other.Add(song.SongId);
+        }
+        preferred.Shuffle();
+        other.Shuffle();
+        heard.Shuffle();
+        preferred.AddRange(other);
+        preferred.AddRange(heard);
+        return preferred;
+    }
+
+    /// <summary>Once per frame of the phone, while a generation runs.</summary>
+    public void Update()
+    {
+        if (!generatingRounds) return;
+        generationTime += (float)context.FrameClock.DeltaTime;
+        if (generationTime > GroupGenerator.AbortGenerationAfterTime && !GroupGenerator.AbortGeneration)
+        {
+            context.Routines.Stop(restartRoutine);
+            restartRoutine = context.Routines.Start(RestartRoundGeneration());
+            return;
+        }
+        var result = Interlocked.Exchange(ref asyncRoundGenerationResult, null);
+        if (result == null) return;
+        RoundManager.AssignRoundTimes(result, PlayerManager.GetPlayerCount(), PlayerManager.GetGameModifiers());
+        PushRounds(result);
+    }
+
+    IEnumerator RestartRoundGeneration()
+    {
+        GroupGenerator.AbortGeneration = true;
+        yield return Wait.Seconds(0.5);
+        GroupGenerator.AbortGeneration = false;
+        if (!generatingRounds) yield break;
+        Log.Info("Restarting round generation...");
+        GenerateRoundsStartUp(OptionsHost.MusicPackId);
+    }
+
+    /// <summary>Called on the group generator's worker thread.</summary>
+    public void SetASyncRoundGenerationResult(Dictionary<string, Round> rounds) =>
+        Interlocked.Exchange(ref asyncRoundGenerationResult, rounds);
+
+    public void PushRounds(Dictionary<string, Round> rounds)
+    {
+        Firebase.UpdateRounds(rounds);
+        generatingRounds = false;
+        if (rounds != null && rounds.TryGetValue(RoundKeys.Key(0), out var first) && first != null) PushGameHistoryEntry(first.StartTime);
+    }
+
+    /// <summary>Ends the running game for everyone.</summary>
+    public void PushEmptyRounds() => Firebase.UpdateRounds(null);
+
+    void PushGameHistoryEntry(DateTime gameStartTime) =>
+        GameHistory.SendNewGameHistoryEntry(new GameHistoryEntry(gameStartTime, PlayerManager.GetPlayerCount(), OptionsHost));
+}

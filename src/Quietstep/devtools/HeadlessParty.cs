@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using Quietstep.Client;
+using Quietstep.Modes;
+using Quietstep.Music;
+using Quietstep.Party;
+using Quietstep.Platform;
+using Quietstep.Play;
+
+namespace Quietstep.DevTools;
+
+/// <summary>
+/// A whole party without a window: N phones and optionally the big screen in this process, each
+/// its own device, against a party server. It creates the party, joins everyone, selects the
+/// Game, readies everyone, plays the game and checks that every client went through every phase
+/// in step, heard its song at the right position and came back to the lobby.
+/// </summary>
+public sealed class HeadlessParty : IDisposable
+{
+    readonly HeadlessPartyOptions options;
+    readonly Stopwatch trueClock = Stopwatch.StartNew();
+    readonly bool ownsDataRoot;
+    readonly string dataRoot;
+    double longestFrameMs;
+    long frames;
+    double maxMusicOffsetMs;
+
+    public HeadlessParty(HeadlessPartyOptions options)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        if (options.Server == null) throw new ArgumentException("A party server address is needed.", nameof(options));
+        if (options.Players < 1) throw new ArgumentException("A party needs at least one player.", nameof(options));
+        ownsDataRoot = options.DataRoot == null;
+        dataRoot = options.DataRoot ?? Path.Combine(Path.GetTempPath(), "quietstep-headless-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataRoot);
+        for (var i = 0; i < options.Players; i++)
+            Phones.Add(NewClient("Phone " + (i + 1), false, i));
+        if (options.Spectator) BigScreen = NewClient("Big screen", true, options.Players);
+    }
+
+    public readonly List<HeadlessPartyClient> Phones = new();
+    public HeadlessPartyClient BigScreen { get; }
+    public HeadlessPartyClient Mc => Phones[0];
+    public IEnumerable<HeadlessPartyClient> Clients => BigScreen == null ? Phones : Phones.Append(BigScreen);
+    public string PartyCode { get; private set; } = "";
+
+    /// <summary>Milliseconds from the last player getting ready to the MC's rounds being written and received.</summary>
+    public double GenerateMs { get; private set; }
+
+    /// <summary>Process CPU time per pumped frame.</summary>
+    public double CpuMsPerFrame { get; private set; }
+
+    public double MaxPhaseSkewMs { get; private set; }
+    public double MaxMusicOffsetMs => maxMusicOffsetMs;
+    public int RoundCount { get; private set; }
+
+    double TrueTimeMs => trueClock.Elapsed.TotalMilliseconds;
+
+    HeadlessPartyClient NewClient(string name, bool spectator, int index)
+    {
+        // Every device's own clock is a little off, by a different amount each.
+        var skew = TimeSpan.FromMilliseconds((index % 2 == 0 ? 1 : -1) * (350 + 137 * index));
+        return new HeadlessPartyClient(name, spectator, options, dataRoot, skew, () => TrueTimeMs);
+    }
+
+    void Say(string line) => options.Progress?.Invoke(line);
+
+    // ---- frames ----
+
+    /// <summary>Runs every client's frame at about the frame rate until the condition holds.</summary>
+    public void PumpUntil(Func<bool> condition, string what, TimeSpan? limit = null)
+    {
+        var deadline = trueClock.Elapsed + (limit ?? options.StepDeadline);
+        var frameMs = 1000.0 / options.FramesPerSecond;
+        while (!condition())
+        {
+            if (trueClock.Elapsed > deadline) throw new HeadlessPartyException("Timed out waiting for " + what + ". " + Describe());
+            PumpFrame();
+            var spent = TrueTimeMs % frameMs;
+            var rest = frameMs - spent;
+            if (rest > 1) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+        }
+    }
+
+    /// <summary>One frame of every client, in one go.</summary>
+    public void PumpFrame()
+    {
+        var start = TrueTimeMs;
+        foreach (var client in Clients) client.Context.Update();
+        frames++;
+        longestFrameMs = Math.Max(longestFrameMs, TrueTimeMs - start);
+        SampleMusic();
+    }
+
+    /// <summary>Phones dancing in the same round play their music at the same position.</summary>
+    void SampleMusic()
+    {
+        double? low = null, high = null;
+        var round = -1;
+        foreach (var phone in Phones)
+        {
+            var rounds = phone.Rounds;
+            if (rounds.CurrentAudioRoundId < 0 || rounds.GetCurrentInGameState(true) != RoundManager.InGameState.Dance) continue;
+            if (!phone.Audio.MusicPlaying) continue;
+            if (round == -1) round = rounds.CurrentAudioRoundId;
+            else if (round != rounds.CurrentAudioRoundId) continue;
+            var position = phone.Audio.MusicPosition;
+            low = Math.Min(low ?? position, position);
+            high = Math.Max(high ?? position, position);
+        }
+        if (low != null) maxMusicOffsetMs = Math.Max(maxMusicOffsetMs, (high.Value - low.Value) * 1000);
+    }
+
+    // ---- the party ----
+
+    /// <summary>Every client through its start-up sequence.</summary>
+    public void StartUp()
+    {
+        foreach (var c in Clients) c.Launch();
+        PumpUntil(() => Clients.All(c => c.Startup.CompletedLoading), "every client to finish loading");
+        Say("loaded: " + Clients.Count() + " clients");
+    }
+
+    /// <summary>The first phone creates the party, the others and the big screen join it.</summary>
+    public void Gather()
+    {
+        Mc.Do(() => Mc.Player.TryToCreateNewGame(false));
+        PumpUntil(() => Mc.Manager.IsInParty() || Mc.Player.LastPartyRequestError != null, "the party to be created");
+        if (!Mc.Manager.IsInParty()) throw new HeadlessPartyException(Mc.Name + " could not create a party: " + Mc.Player.LastPartyRequestError);
+        PartyCode = Mc.Manager.PartyId;
+        foreach (var c in Clients.Skip(1)) Join(c);
+        PumpUntil(() => Phones.All(p => p.Manager.GetPlayerCount() == Phones.Count && p.Manager.GetHostId() == Mc.Manager.GetGameClientId()),
+            "every phone to know every player and the MC");
+        foreach (var p in Phones) p.Do(p.Player.GoToScreenAfterJoinSetup);
+        Say("party " + PartyCode + ": " + Phones.Count + " players" + (BigScreen != null ? " and the big screen" : ""));
+    }
+
+    /// <summary>A new phone that starts up and joins the running party, then continues past its headphone setup.</summary>
+    public HeadlessPartyClient AddPhone()
+    {
+        var phone = NewClient("Phone " + (Phones.Count + 1), false, Phones.Count + (BigScreen != null ? 1 : 0));
+        Phones.Add(phone);
+        phone.Launch();
+        PumpUntil(() => phone.Startup.CompletedLoading, phone.Name + " to finish loading");
+        Join(phone);
+        phone.Do(phone.Player.GoToScreenAfterJoinSetup);
+        return phone;
+    }
+
+    /// <summary>A client joins the party by its code and waits for the whole party record.</summary>
+    public void Join(HeadlessPartyClient client)
+    {
+        client.Do(() => client.Manager.TryToJoinGame(PartyCode));
+        PumpUntil(() => client.Manager.IsInParty() && client.Manager.GetPlayerCount() > 0
+                        || (client.IsSpectator ? client.Spectator.LastPartyRequestError : client.Player.LastPartyRequestError) != null,
+            client.Name + " to join party " + PartyCode);
+        if (!client.Manager.IsInParty())
+            throw new HeadlessPartyException(client.Name + " could not join party " + PartyCode + ": "
+                                             + (client.IsSpectator ? client.Spectator.LastPartyRequestError : client.Player.LastPartyRequestError));
+    }
+
+    /// <summary>The MC selects the Game and every phone waits until it has the party's pack loaded.</summary>
+    public void SelectGame(GameMode game)
+    {
+        Mc.Do(() =>
+        {
+            Mc.Player.HostManager.SetMusicPack(options.MusicPackId);
+            Mc.Player.HostManager.SetGameMode(game);
+        });
+        PumpUntil(() => Clients.All(c => c.Manager.GetGameOptions()?.GameMode == game && c.Manager.GetGameOptions()?.MusicPackId == options.MusicPackId),
+            "every client to see the Game " + game);
+        PumpUntil(() => Phones.All(p => p.Get(() => MusicPackManager.instance.IsMusicPackLoaded(options.MusicPackId))
+                                        && Phones.All(o => o.Manager.GetPlayer(p.Manager.GetGameClientId()) is { Downloading: false, Loading: false })),
+            "every phone to load Music Pack " + options.MusicPackId);
+    }
+
+    /// <summary>Everyone taps ready; the MC's phone generates and writes the rounds.</summary>
+    public void ReadyEveryone()
+    {
+        foreach (var c in Clients) c.ResetRecord();
+        var readyAt = TrueTimeMs;
+        foreach (var p in Phones) p.Do(() => p.Player.SetPlayerReadyToPlay(true));
+        PumpUntil(() => Clients.All(c => c.Rounds.GetRoundsCount() > 0), "the rounds to reach every client");
+        GenerateMs = TrueTimeMs - readyAt;
+        RoundCount = Mc.Rounds.GetRoundsCount();
+        Say("rounds: " + RoundCount + " after " + GenerateMs.ToString("0") + " ms");
+    }
+
+    /// <summary>Frames until every client has gone through the whole game and is back in its lobby.</summary>
+    public void PlayGame()
+    {
+        var end = Mc.Rounds.GameEndTime;
+        var length = end - Mc.Get(() => Startup.NTPTime.instance.now);
+        PumpUntil(() => Clients.All(c => !c.Rounds.IsGameInProgress() && c.InLobby), "every client to finish the game and return to the lobby",
+            length + options.StepDeadline);
+    }
+
+    /// <summary>The whole run: start-up, party, Game, ready, play, checks.</summary>
+    public HeadlessPartyResult Run()
+    {
+        StartUp();
+        Gather();
+        SelectGame(options.Game);
+        var cpuGame = Process.GetCurrentProcess().TotalProcessorTime;
+        var framesGame = frames;
+        ReadyEveryone();
+        PlayGame();
+        var played = frames - framesGame;
+        CpuMsPerFrame = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuGame).TotalMilliseconds / played : 0;
+        Check();
+        return new HeadlessPartyResult(options.Game, Phones.Count, RoundCount, MaxPhaseSkewMs, MaxMusicOffsetMs, GenerateMs, CpuMsPerFrame);
+    }
+
+    // ---- checks ----
+
+    /// <summary>Same phases on every client, entered together; the right songs; everyone back in the lobby.</summary>
+    public void Check()
+    {
+        var tolerance = Math.Max(1000.0 / options.FramesPerSecond, longestFrameMs) + 1;
+        var reference = Mc.Phases;
+        if (reference.Count == 0) throw new HeadlessPartyException(Mc.Name + " entered no in-game phase.");
+        foreach (var client in Clients)
+        {
+            var missing = reference.Select(e => (e.Round, e.Segment)).Except(client.Phases.Select(e => (e.Round, e.Segment))).ToList();
+            if (missing.Count > 0)
+            {
+                var m = reference.First(e => (e.Round, e.Segment) == missing[0]);
+                throw new HeadlessPartyException(client.Name + " never entered phase " + m.State + " of round " + (m.Round + 1) + ".");
+            }
+            if (!client.InLobby) throw new HeadlessPartyException(client.Name + " did not return to the lobby (shows " + client.Screen + ").");
+        }
+        foreach (var phase in reference)
+        {
+            var entries = Clients.Select(c => (Client: c, Entry: c.Phases.First(e => e.Round == phase.Round && e.Segment == phase.Segment))).ToList();
+            if (entries.Any(e => e.Entry.EnteredLate)) continue;
+            var first = entries.MinBy(e => e.Entry.TrueTimeMs);
+            var last = entries.MaxBy(e => e.Entry.TrueTimeMs);
+            var skew = last.Entry.TrueTimeMs - first.Entry.TrueTimeMs;
+            MaxPhaseSkewMs = Math.Max(MaxPhaseSkewMs, skew);
+            if (skew > tolerance)
+                throw new HeadlessPartyException(last.Client.Name + " entered phase " + phase.State + " of round " + (phase.Round + 1) + " "
+                                                 + skew.ToString("0.0") + " ms after " + first.Client.Name + " (allowed " + tolerance.ToString("0.0") + " ms).");
+        }
+        CheckSongs();
+    }
+
+    void CheckSongs()
+    {
+        foreach (var phone in Phones)
+        {
+            if (phone.Dances.Count == 0) throw new HeadlessPartyException(phone.Name + " never danced.");
+            foreach (var (round, problem, _) in phone.Dances)
+                if (!string.IsNullOrEmpty(problem)) throw new HeadlessPartyException(phone.Name + " in the dance of round " + (round + 1) + ": " + problem + ".");
+        }
+        for (var round = 0; round < RoundCount; round++)
+            if (!Phones.Any(p => p.Dances.Any(d => d.Round == round && d.Problem != null)))
+                throw new HeadlessPartyException("No phone played music in the dance of round " + (round + 1) + ".");
+        if (maxMusicOffsetMs > 50)
+            throw new HeadlessPartyException("Phones played the music of one dance up to " + maxMusicOffsetMs.ToString("0.0") + " ms apart.");
+    }
+
+    string Describe() => string.Join("; ", Clients.Select(c => c.Name + " on " + c.Screen + (c.Manager.IsInParty() ? " in " + c.Manager.PartyId : "")
+                                                               + " (" + c.Startup.Step + ")"));
+
+    public void Dispose()
+    {
+        foreach (var c in Clients)
+        {
+            try
+            {
+                c.Do(() => FirebaseManager.instance.Shutdown());
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Shutting down " + c.Name + " failed: " + e.Message);
+            }
+        }
+        if (!ownsDataRoot) return;
+        try { Directory.Delete(dataRoot, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
