@@ -73,7 +73,8 @@ public sealed class SimulatorHost : IDisposable
         }
         try
         {
-            while (!host.Window.ShouldClose) host.RunFrame();
+            using var stop = new StopSignal();
+            while (!host.Window.ShouldClose && !stop.Requested) host.RunFrame();
             return 0;
         }
         finally
