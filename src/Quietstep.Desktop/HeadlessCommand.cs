@@ -38,7 +38,10 @@ public static class HeadlessCommand
                 options.Server = embedded.BaseAddress;
                 options.NtpPort ??= ((SntpResponder)embedded.Services.GetService(typeof(SntpResponder))).Port;
                 var content = ContentDelivery.ContentFolder(embedded.Options);
-                await DemoContent.EnsureAsync(content);
+                // The server puts its catalogue in place in the background and serves the manifest once it is.
+                using (var http = new HttpClient { Timeout = TimeSpan.FromMinutes(3) })
+                using (var manifest = await http.GetAsync(new Uri(embedded.BaseAddress, "MusicPacksManifest_" + Client.ApplicationManager.GetPlatformString() + ".json")))
+                    manifest.EnsureSuccessStatusCode();
                 if (!File.Exists(Path.Combine(packaged, options.MusicPackId))) packaged = content;
                 Console.WriteLine("Started the party server in this process at " + embedded.BaseAddress);
             }

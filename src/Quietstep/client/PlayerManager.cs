@@ -13,10 +13,8 @@ namespace Quietstep.Client;
 /// way from the start-up screens into a party and out again, the party's Music Pack kept
 /// downloaded and loaded, the MC seat, nudges, each game's music and the haptics.
 /// </summary>
-public sealed partial class PlayerManager : GameClientManager, IPlayerManager
+public sealed partial class PlayerManager : GameClientManager, IPlayerManager, IRoundDataPublisher
 {
-    public const string AudioDelayCompensationPreference = "AudioDelayCompensation";
-
     public static new PlayerManager instance => Of(ClientContext.Current);
 
     public static PlayerManager Of(ClientContext context) => context.GetOrCreate(() => new PlayerManager(context));
@@ -34,8 +32,21 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager
     public IPlayerPopups Popups => context.GetOrCreate<IPlayerPopups>(() => new HeadlessPlayerPopups());
     public IPlayerLobbyState Lobby => context.GetOrCreate<IPlayerLobbyState>(() => new HeadlessPlayerLobbyState());
 
-    /// <summary>The phone's sound; none until the platform gave it one.</summary>
-    public IPhoneAudio Audio => context.Get<IPhoneAudio>();
+    PlayerAudio audio;
+
+    /// <summary>The phone's sound, made once its audio resources are installed; none before.</summary>
+    public PlayerAudio Audio
+    {
+        get
+        {
+            if (audio != null) return audio;
+            var resources = context.Get<PlayerAudioResources>();
+            if (resources == null) return null;
+            using var _ = context.Enter();
+            audio = new PlayerAudio(this, resources) { HapticSink = HapticVibrate };
+            return audio;
+        }
+    }
 
     public IPlayerAudio PlayerAudio => Audio;
 
@@ -133,7 +144,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager
             ChangeHost("", ownId, Now);
         }
         var inRounds = IsGameInProgress() && RoundManager.IsClientInRounds;
-        if (!inRounds) Audio?.PlayLobbyMusic(LobbyMusic.InGameLobby);
+        if (!inRounds) Audio?.PlayLobbyMusic(Quietstep.Play.PlayerAudio.LobbyMusic.InGameLobby);
         if (inRounds)
         {
             RoundManager.UpdateAudioAndInterfaceState();
@@ -147,7 +158,12 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager
     /// <summary>After the party code or the headphone setup: the lobby, the running game, or the mid-game lobby.</summary>
     public void GoToScreenAfterJoinSetup()
     {
-        if (ApplicationManager.showcaseModeEnabled) context.Preferences.SetFloat(AudioDelayCompensationPreference, 0f);
+        if (ApplicationManager.showcaseModeEnabled)
+        {
+            var resources = context.Get<PlayerAudioResources>();
+            if (resources != null) resources.SetAudioDelayCompensation(0f);
+            else context.Preferences.SetFloat(PlayerAudioResources.AudioDelayCompensationKey, 0f);
+        }
         if (IsGameInProgress())
         {
             if (RoundManager.IsClientInRounds) RoundManager.UpdateAudioAndInterfaceState();
@@ -252,7 +268,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager
     {
         Interface.EnablePanel(PlayerPanel.Lobby);
         Audio?.PlayInterfaceSound(InterfaceSound.GameEnd);
-        Audio?.PlayLobbyMusic(LobbyMusic.InGameLobby);
+        Audio?.PlayLobbyMusic(Quietstep.Play.PlayerAudio.LobbyMusic.InGameLobby);
     }
 
     // ---- leaving ----

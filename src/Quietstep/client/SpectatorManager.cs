@@ -28,8 +28,20 @@ public sealed class SpectatorManager : GameClientManager
     public ISpectatorPopups Popups => context.GetOrCreate<ISpectatorPopups>(() => new HeadlessSpectatorPopups());
     public ISpectatorLobbyState Lobby => context.GetOrCreate<ISpectatorLobbyState>(() => new HeadlessSpectatorLobbyState());
 
-    /// <summary>The big screen's two interface sounds; none until the platform gave them.</summary>
-    public IPlayerAudio Audio => context.Get<IPlayerAudio>();
+    SpectatorAudio audio;
+
+    /// <summary>The big screen's two interface sounds, once its audio resources are installed.</summary>
+    public SpectatorAudio Audio
+    {
+        get
+        {
+            if (audio != null) return audio;
+            var resources = context.Get<SpectatorAudioResources>();
+            if (resources == null) return null;
+            using var _ = context.Enter();
+            return audio = new SpectatorAudio(resources);
+        }
+    }
 
     /// <summary>The last failed create or join, for the join screen.</summary>
     public FirebaseError LastPartyRequestError { get; private set; }

@@ -85,10 +85,12 @@ public sealed class HeadlessParty : IDisposable
     public void PumpFrame()
     {
         var start = TrueTimeMs;
-        foreach (var client in Clients) client.Context.Update();
+        foreach (var client in Clients) client.Update();
         frames++;
         longestFrameMs = Math.Max(longestFrameMs, TrueTimeMs - start);
         SampleMusic();
+        // Between corrections the music may drift up to the correction threshold, plus a frame.
+        foreach (var phone in Phones) phone.SampleDance(PlayerAudio.MusicCorrectionThreshold * 1000 + 1000.0 / options.FramesPerSecond + longestFrameMs);
     }
 
     /// <summary>Phones dancing in the same round play their music at the same position.</summary>
@@ -100,10 +102,10 @@ public sealed class HeadlessParty : IDisposable
         {
             var rounds = phone.Rounds;
             if (rounds.CurrentAudioRoundId < 0 || rounds.GetCurrentInGameState(true) != RoundManager.InGameState.Dance) continue;
-            if (!phone.Audio.MusicPlaying) continue;
+            if (!phone.Audio.MusicSource.IsPlaying) continue;
             if (round == -1) round = rounds.CurrentAudioRoundId;
             else if (round != rounds.CurrentAudioRoundId) continue;
-            var position = phone.Audio.MusicPosition;
+            double position = phone.Audio.MusicSource.Time;
             low = Math.Min(low ?? position, position);
             high = Math.Max(high ?? position, position);
         }
@@ -127,11 +129,30 @@ public sealed class HeadlessParty : IDisposable
         PumpUntil(() => Mc.Manager.IsInParty() || Mc.Player.LastPartyRequestError != null, "the party to be created");
         if (!Mc.Manager.IsInParty()) throw new HeadlessPartyException(Mc.Name + " could not create a party: " + Mc.Player.LastPartyRequestError);
         PartyCode = Mc.Manager.PartyId;
+        // Whoever joins a party without an MC claims the seat: the others join once the creator's claim is stored.
+        var mcId = Mc.Manager.GetGameClientId();
+        PumpUntil(() => StoredHostId() == mcId, "the MC seat to be stored");
         foreach (var c in Clients.Skip(1)) Join(c);
         PumpUntil(() => Phones.All(p => p.Manager.GetPlayerCount() == Phones.Count && p.Manager.GetHostId() == Mc.Manager.GetGameClientId()),
             "every phone to know every player and the MC");
         foreach (var p in Phones) p.Do(p.Player.GoToScreenAfterJoinSetup);
         Say("party " + PartyCode + ": " + Phones.Count + " players" + (BigScreen != null ? " and the big screen" : ""));
+    }
+
+    Task<Platform.Database.DataSnapshot> hostRead;
+
+    /// <summary>The MC id the server holds, read in the background; null until a read has come back.</summary>
+    string StoredHostId()
+    {
+        if (hostRead == null)
+        {
+            hostRead = Mc.Get(() => FirebaseManager.instance.Database.GetReference("games/" + PartyCode + "/GameSettings/HostId").GetValueAsync());
+            return null;
+        }
+        if (!hostRead.IsCompleted) return null;
+        var value = hostRead.IsCompletedSuccessfully ? hostRead.Result.Value as string : null;
+        hostRead = null;
+        return value;
     }
 
     /// <summary>A new phone that starts up and joins the running party, then continues past its headphone setup.</summary>
@@ -246,20 +267,23 @@ public sealed class HeadlessParty : IDisposable
     void CheckSongs()
     {
         foreach (var phone in Phones)
-        {
-            if (phone.Dances.Count == 0) throw new HeadlessPartyException(phone.Name + " never danced.");
-            foreach (var (round, problem, _) in phone.Dances)
-                if (!string.IsNullOrEmpty(problem)) throw new HeadlessPartyException(phone.Name + " in the dance of round " + (round + 1) + ": " + problem + ".");
-        }
+            if (phone.MusicProblem != null) throw new HeadlessPartyException(phone.Name + " was " + phone.MusicProblem + ".");
         for (var round = 0; round < RoundCount; round++)
-            if (!Phones.Any(p => p.Dances.Any(d => d.Round == round && d.Problem != null)))
+            if (!Phones.Any(p => p.RoundsWithMusic.Contains(round)))
                 throw new HeadlessPartyException("No phone played music in the dance of round " + (round + 1) + ".");
         if (maxMusicOffsetMs > 50)
             throw new HeadlessPartyException("Phones played the music of one dance up to " + maxMusicOffsetMs.ToString("0.0") + " ms apart.");
     }
 
     string Describe() => string.Join("; ", Clients.Select(c => c.Name + " on " + c.Screen + (c.Manager.IsInParty() ? " in " + c.Manager.PartyId : "")
-                                                               + " (" + c.Startup.Step + ")"));
+                                                               + " (" + c.Startup.Step + ")" + LastProblems(c)));
+
+    /// <summary>The client's last warnings and errors, which usually say why it is stuck.</summary>
+    static string LastProblems(HeadlessPartyClient c)
+    {
+        var problems = c.Context.Logs.Snapshot().Where(l => l.Type != LogType.Info).TakeLast(3).Select(l => l.Type + ": " + l.Text).ToList();
+        return problems.Count == 0 ? "" : " [" + string.Join(" | ", problems) + "]";
+    }
 
     public void Dispose()
     {

@@ -22,11 +22,18 @@ public sealed class HeadlessPartyClient
     public readonly SystemClock Clock;
     public readonly bool IsSpectator;
     public readonly GameClientManager Manager;
-    public readonly HeadlessPhoneAudio Audio;
+    /// <summary>The phone's sound device, which plays in silence and records what played.</summary>
+    public readonly RecordingAudioDevice AudioDevice;
     public readonly List<PhaseEntry> Phases = new();
 
-    /// <summary>What a phone played as it entered a dance: "" when right, none when silent, else what was wrong.</summary>
-    public readonly List<(int Round, string Problem, double PositionErrorMs)> Dances = new();
+    /// <summary>Rounds in whose dance this phone played music.</summary>
+    public readonly HashSet<int> RoundsWithMusic = new();
+
+    /// <summary>The first thing wrong with this phone's music in a dance; none when all was right.</summary>
+    public string MusicProblem;
+
+    /// <summary>The largest distance seen between the music's position and where network time puts it.</summary>
+    public double MaxMusicPositionErrorMs;
 
     readonly Func<double> trueTimeMs;
     DateTime roundsReceivedAt = DateTime.MaxValue;
@@ -53,23 +60,32 @@ public sealed class HeadlessPartyClient
 
         using var _ = Context.Enter();
         DeveloperSwitches.Current.ShortenRounds = options.ShortRounds;
-        new FixedLengthAudioResources(!spectator).Install();
+        AudioDevice = RecordingAudioDevice.Silent(Clock);
+        Context.Set<IAudioDevice>(AudioDevice);
         if (spectator)
         {
+            SpectatorAudioResources.Install();
             Manager = SpectatorManager.Of(Context);
             ((HeadlessSpectatorInterface)SpectatorManager.Of(Context).Interface).PanelChanged += v => OnPanel(InGameState(v.Panel));
         }
         else
         {
             Context.Preferences.SetString(Party.Player.PlayerNamePreference, name);
-            Audio = new HeadlessPhoneAudio(Context);
-            Context.Set<IPhoneAudio>(Audio);
+            PlayerAudioResources.Install();
             Manager = PlayerManager.Of(Context);
             ((HeadlessPlayerInterface)PlayerManager.Of(Context).Interface).PanelChanged += v => OnPanel(InGameState(v.Panel));
         }
     }
 
     public PlayerManager Player => Manager as PlayerManager;
+    public PlayerAudio Audio => Player?.Audio;
+
+    /// <summary>One frame of this device: the client, then its sound device.</summary>
+    public void Update()
+    {
+        Context.Update();
+        AudioDevice.Update();
+    }
     public SpectatorManager Spectator => Manager as SpectatorManager;
     public RoundManager Rounds => Manager.RoundManager;
     public StartupSequence Startup => StartupSequence.Of(Context);
@@ -135,37 +151,51 @@ public sealed class HeadlessPartyClient
         // A phase already under way when the rounds arrived is entered on arrival, not at its start.
         var late = segment.VisualStartTime < roundsReceivedAt.AddMilliseconds(1);
         Phases.Add(new PhaseEntry(r, s, segment.State, trueTimeMs(), now, segment.VisualStartTime, late));
-        if (segment.State == RoundManager.InGameState.Dance && !IsSpectator) CheckDance(r);
     }
 
-    /// <summary>The music of a dance: this player's song, at the position network time gives; nothing for a silent role.</summary>
-    void CheckDance(int round)
+    /// <summary>
+    /// Once a frame during a dance: music that plays is this player's song, where network time puts
+    /// it. Some Games keep phones silent for a while or for the whole dance; the party checks that
+    /// someone plays.
+    /// </summary>
+    public void SampleDance(double allowedErrorMs)
     {
-        var own = Manager.GetGameClientId();
-        var data = Rounds.Rounds[round].PlayerData.GetValueOrDefault(own);
-        var song = data?.SongId;
-        // Some Games keep phones silent during the dance; the party checks that someone plays.
-        if (!Audio.MusicPlaying)
-        {
-            Dances.Add((round, null, 0));
-            return;
-        }
+        if (IsSpectator) return;
+        var rounds = Rounds;
+        var round = rounds.CurrentAudioRoundId;
+        if (round < 0 || rounds.GetCurrentInGameState(true) != RoundManager.InGameState.Dance) return;
+        var music = Audio.MusicSource;
+        if (!music.IsPlaying) return;
+        RoundsWithMusic.Add(round);
+        if (MusicProblem != null) return;
+        using var _ = Context.Enter();
+        var song = rounds.Rounds[round].PlayerData.GetValueOrDefault(Manager.GetGameClientId())?.SongId;
         var expectedClip = string.IsNullOrEmpty(song) ? null : Music.MusicPackManager.instance.GetMusicClip(song);
-        if (expectedClip == null || Audio.MusicClip != expectedClip)
+        if (expectedClip == null || music.Clip?.Name != expectedClip.Name)
         {
-            Dances.Add((round, "playing " + (Audio.MusicClip?.Name ?? "nothing") + " instead of song " + song, 0));
+            MusicProblem = "playing " + (music.Clip?.Name ?? "nothing") + " instead of song " + song + " in the dance of round " + (round + 1);
             return;
         }
+        // Only a plain dance has one right place: a role the Game lets play through its
+        // interruptions runs ahead of the Game's music clock by design, and rounds with
+        // interruptions are corrected only at their own steps.
+        var roundNumber = rounds.GetCurrentRoundNumber(true);
+        if (rounds.GetPlayerRole(Player, true) != PlayerRole.Dancer || Manager.GameModeInterruptions.Any(i => i.RoundNumber == roundNumber)) return;
         var expected = GameModeInstance.Current.GetCorrectedMusicTime(Player);
-        if (expected < 0 || expected >= Audio.MusicClip.Length) expected = 0;
-        var error = Math.Abs(Audio.MusicPosition - expected) * 1000;
-        Dances.Add((round, error > 100 ? "music at " + Audio.MusicPosition.ToString("0.000") + " s instead of " + expected.ToString("0.000") + " s" : "", error));
+        if (expected < 0 || expected >= music.Clip.Length) return;
+        var error = Math.Abs(music.Time - expected) * 1000;
+        MaxMusicPositionErrorMs = Math.Max(MaxMusicPositionErrorMs, error);
+        if (error > allowedErrorMs)
+            MusicProblem = "music at " + music.Time.ToString("0.000") + " s instead of " + expected.ToString("0.000") + " s in the dance of round " + (round + 1);
     }
 
     /// <summary>Forgets the phases of the previous game.</summary>
     public void ResetRecord()
     {
         Phases.Clear();
+        RoundsWithMusic.Clear();
+        MusicProblem = null;
+        MaxMusicPositionErrorMs = 0;
         roundsSeen = 0;
         roundsReceivedAt = DateTime.MaxValue;
     }

@@ -177,6 +177,49 @@ public class GameModeFakers : GameModeInstance
 
     // ---- Audio ----
 
+    static bool IsFaker(IPlayerManager playerManager) =>
+        playerManager.RoundManager.GetPlayerRole(playerManager, true) == PlayerRole.Faker;
+
+    /// <summary>Tells the phone its role; a dancer also learns whether to look for one Faker or several.</summary>
+    public override void PlayRoundObjectiveAudio(IPlayerManager playerManager, DateTime audioStartTime)
+    {
+        var audio = playerManager.PlayerAudio;
+        if (audio == null) return;
+        VoiceSegment[] voice;
+        if (IsFaker(playerManager))
+        {
+            voice = VoiceLines.AfterPause(0.25f, "ThisRoundYouAreAAudio", "YouAreFakerAudio");
+        }
+        else
+        {
+            var fakers = playerManager.RoundManager.GetCurrentRoundPlayerData(true)?.Values.Count(s => s.Role == PlayerRole.Faker) ?? 0;
+            voice = VoiceLines.AfterPause(0.25f, "ThisRoundYouAreAAudio", "YouAreDancer")
+                .Concat(VoiceLines.AfterPause(0.25f, fakers < 2 ? "FindFakerAudio" : "FindFakersAudio")).ToArray();
+        }
+        audio.PlayVoiceSegments(voice, audioStartTime, AudioState.Voice, AudioState.Voice);
+    }
+
+    public override void PlayRevealCountdownAudio(IPlayerManager playerManager, DateTime audioStartTime)
+    {
+        var audio = playerManager.PlayerAudio;
+        if (audio == null) return;
+        if (!IsFaker(playerManager)) audio.PlayMusic(AudioState.RevealVoice, 0.2f);
+        audio.PlayInterfaceSound(InterfaceSound.RevealCountdownStart);
+        audio.HapticVibrate(HapticType.Hard);
+        audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, "PointAtFakerAudio"), audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
+    }
+
+    public override void PlayRevealAudio(IPlayerManager playerManager, DateTime audioStartTime)
+    {
+        var audio = playerManager.PlayerAudio;
+        if (audio == null) return;
+        audio.PlayMusic(AudioState.RevealVoice, 0.5f);
+        audio.PlayInterfaceSound(InterfaceSound.RevealCountdownEnd);
+        audio.HapticVibrate(HapticType.Hard);
+        if (IsFaker(playerManager))
+            audio.PlayVoiceSegments(VoiceLines.AfterPause(0.35f, "RaiseYourPhoneAsFakerAudio"), audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
+    }
+
     /// <summary>A Faker hears nothing during the dance.</summary>
     public override void PlayDanceAudio(IPlayerManager playerManager)
     {

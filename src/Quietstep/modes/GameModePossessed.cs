@@ -79,6 +79,15 @@ public sealed class GameModePossessed : GameModeInstance
         return index >= 0 && index < restrictions.Count ? restrictions[index] as Restriction : null;
     }
 
+    /// <summary>Speaks the round's restriction, the same one the screens show.</summary>
+    public override void PlayRoundObjectiveAudio(IPlayerManager playerManager, DateTime audioStartTime)
+    {
+        var audio = playerManager.PlayerAudio;
+        var restriction = GetCurrentRestriction(playerManager, true);
+        if (audio == null || restriction == null) return;
+        audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, restriction.Clips), audioStartTime, AudioState.Voice, AudioState.Voice);
+    }
+
     static string ShownTitle(Restriction restriction) => restriction.Title?.Replace("\\n", "\n") ?? "";
 
     public override string GetRoundObjectiveTitle(IGameClientManager gameClientManager)

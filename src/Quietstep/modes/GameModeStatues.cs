@@ -78,6 +78,7 @@ public sealed class GameModeStatues : GameModeInstance
         gameClientManager.GameModeIsInterrupting = false;
         gameClientManager.GameModeCurrentInterruption = 0;
         var roundManager = gameClientManager.RoundManager;
+        if (IsPhone(gameClientManager)) AccelerationInput.SetEnabledIfSetUp(true);
         list.AddRange(BuildFreezeSchedule(roundManager, roundManager.GameSeed));
         GameModeFakersPlus.DetermineCurrentInterruption(gameClientManager);
     }
@@ -87,6 +88,146 @@ public sealed class GameModeStatues : GameModeInstance
         gameClientManager.GameModeInterruptions.Clear();
         gameClientManager.GameModeIsInterrupting = false;
         gameClientManager.GameModeCurrentInterruption = 0;
+        if (!IsPhone(gameClientManager)) return;
+        (gameClientManager as IRoundDataPublisher)?.SetPlayerRoundData("");
+        AccelerationInput.SetEnabledIfSetUp(false);
+    }
+
+    static bool IsPhone(IGameClientManager gameClientManager) => gameClientManager is IPlayerManager && gameClientManager.IsPlayer();
+
+    // ---- Audio and crack judging ----
+
+    static GameModeInterruption CurrentFreeze(IGameClientManager gameClientManager)
+    {
+        var list = gameClientManager.GameModeInterruptions;
+        if (list.Count == 0) return null;
+        return list[Math.Clamp(gameClientManager.GameModeCurrentInterruption, 0, list.Count - 1)];
+    }
+
+    public override void InGameUpdateAudio(IPlayerManager playerManager)
+    {
+        var current = CurrentFreeze(playerManager);
+        if (current == null) return;
+        var audio = playerManager.PlayerAudio;
+        var now = NTPTime.instance.now;
+
+        if (!playerManager.GameModeIsInterrupting)
+        {
+            if (playerManager.RoundManager.GetCurrentInGameState(true) != RoundManager.InGameState.Dance) return;
+            // Once every freeze is over the index rests on the last one; it must not freeze again.
+            if (now >= current.StartTime && now < current.EndTime) Freeze(playerManager);
+            else if (now < current.StartTime && !current.PassedCheatThreshold && AccelerationInput.ExceedsIfSetUp(CheatAccelerationThreshold))
+                current.PassedCheatThreshold = true;
+            return;
+        }
+
+        if (now >= current.StartTime.AddSecondsRounded(AccelerationCheckThreshold) && now <= current.EndTime)
+            JudgeFrozenFrame(audio, current);
+
+        if (now > current.EndTime)
+        {
+            if (playerManager.RoundManager.GetCurrentInGameState(true) == RoundManager.InGameState.Dance && audio != null)
+            {
+                StopPristineSound(audio, current);
+                audio.PlayMusic(AudioState.Dance, 0.1f);
+                audio.TransitionToState(AudioState.Dance, 0f);
+                audio.PlayInterfaceSound(InterfaceSound.StatuesUnfreeze);
+            }
+            playerManager.GameModeIsInterrupting = false;
+            GameModeFakersPlus.DetermineCurrentInterruption(playerManager);
+        }
+    }
+
+    /// <summary>One frame of a freeze past its grace time: the phone cracks as far as it moves.</summary>
+    void JudgeFrozenFrame(IPlayerAudio audio, GameModeInterruption current)
+    {
+        var level = AccelerationInput.ExceedsIfSetUp(AccelerationThresholdBroken) ? StatueCrackLevel.CompletelyBroken
+            : AccelerationInput.ExceedsIfSetUp(AccelerationThresholdLargeCracks) ? StatueCrackLevel.LargeCracks
+            : AccelerationInput.ExceedsIfSetUp(AccelerationThresholdSmallCracks) ? StatueCrackLevel.SmallCracks
+            : StatueCrackLevel.NoCracks;
+        if (!current.PassedCheatThreshold) level = StatueCrackLevel.Cheater;
+        if (level > current.CrackLevel) current.CrackLevel = level;
+
+        if (level != StatueCrackLevel.NoCracks)
+        {
+            if (audio != null)
+            {
+                StopPristineSound(audio, current);
+                var sound = level switch
+                {
+                    StatueCrackLevel.SmallCracks => InterfaceSound.StatuesScratched,
+                    StatueCrackLevel.LargeCracks => InterfaceSound.StatuesDamaged,
+                    StatueCrackLevel.CompletelyBroken => InterfaceSound.StatuesDestroyed,
+                    _ => (InterfaceSound?)null,
+                };
+                if (sound != null) audio.PlayInterfaceSound(sound.Value);
+            }
+        }
+        else if (!current.PassedThreshold && audio != null)
+        {
+            audio.PlayStoppableInterfaceSound(InterfaceSound.StatuesPristine);
+            current.PlayingPristineSound = true;
+        }
+        current.PassedThreshold = true;
+    }
+
+    static void StopPristineSound(IPlayerAudio audio, GameModeInterruption current)
+    {
+        if (!current.PlayingPristineSound) return;
+        audio.StopStoppableInterfaceSound();
+        current.PlayingPristineSound = false;
+    }
+
+    static void Freeze(IPlayerManager playerManager)
+    {
+        var audio = playerManager.PlayerAudio;
+        if (audio != null)
+        {
+            audio.StopMusic();
+            audio.TransitionToState(AudioState.DanceInterruption, 0f);
+            audio.PlayInterfaceSound(InterfaceSound.StatuesFreeze);
+        }
+        playerManager.GameModeIsInterrupting = true;
+    }
+
+    public override void PlayDanceAudio(IPlayerManager playerManager)
+    {
+        base.PlayDanceAudio(playerManager);
+        SyncAudioStateImmediately(playerManager);
+    }
+
+    /// <summary>A phone entering the dance late starts frozen when a freeze is on.</summary>
+    void SyncAudioStateImmediately(IPlayerManager playerManager)
+    {
+        GameModeFakersPlus.DetermineCurrentInterruption(playerManager);
+        var current = CurrentFreeze(playerManager);
+        var now = NTPTime.instance.now;
+        if (current != null && now >= current.StartTime && now < current.EndTime) Freeze(playerManager);
+        else playerManager.GameModeIsInterrupting = false;
+    }
+
+    public override void OnInGameStateChanged(IGameClientManager gameClientManager, RoundManager.InGameState state, bool usingAudioTime)
+    {
+        if (usingAudioTime || !IsPhone(gameClientManager) || gameClientManager is not IRoundDataPublisher publisher) return;
+        if (state == RoundManager.InGameState.Dance) publisher.SetPlayerRoundData("");
+        else if (state == RoundManager.InGameState.Reveal) publisher.SetPlayerRoundData(GetRoundCrackLevel(gameClientManager).ToString());
+    }
+
+    public override void PlayRevealAudio(IPlayerManager playerManager, DateTime audioStartTime)
+    {
+        var audio = playerManager.PlayerAudio;
+        if (audio == null) return;
+        var current = CurrentFreeze(playerManager);
+        if (current != null) StopPristineSound(audio, current);
+        audio.PlayInterfaceSound(GetRoundCrackLevel(playerManager) switch
+        {
+            StatueCrackLevel.NoCracks => InterfaceSound.StatuesRevealNoCracks,
+            StatueCrackLevel.SmallCracks => InterfaceSound.StatuesRevealSmallCracks,
+            StatueCrackLevel.LargeCracks => InterfaceSound.StatuesRevealLargeCracks,
+            StatueCrackLevel.Cheater => InterfaceSound.StatuesRevealCheater,
+            _ => InterfaceSound.StatuesRevealDestroyed,
+        });
+        audio.PlayMusic(AudioState.Reveal, 0f);
     }
 
     /// <summary>

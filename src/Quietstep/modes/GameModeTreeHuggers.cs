@@ -2,6 +2,7 @@ using Quietstep.Party;
 using Quietstep.Play;
 using Quietstep.Platform;
 using Quietstep.Rounds;
+using Quietstep.Startup;
 
 namespace Quietstep.Modes;
 
@@ -147,6 +148,56 @@ public sealed class GameModeTreeHuggers : GameModeInstance
         roundDuration - GetRoundObjectiveDuration() - GetCountdownDuration() - GetRevealDuration(playerCount, modifiers);
 
     public override float GetRevealDuration(int playerCount, string[] modifiers) => base.GetRevealDuration(playerCount, modifiers) + 5f;
+
+    // ---- Audio ----
+
+    /// <summary>When this phone's Huggers are told to let go; the maximum date-time while no cue is pending.</summary>
+    sealed class ReleaseCue
+    {
+        public DateTime NextRevealResolve = DateTime.MaxValue;
+    }
+
+    static ReleaseCue CurrentReleaseCue => ClientContext.Current.GetOrCreate(() => new ReleaseCue());
+
+    public DateTime NextRevealResolve => CurrentReleaseCue.NextRevealResolve;
+
+    static bool IsTree(IPlayerManager playerManager) => playerManager.RoundManager.GetPlayerRole(playerManager, true) == PlayerRole.Tree;
+
+    public override void OnRoundsOver(IGameClientManager gameClientManager) => CurrentReleaseCue.NextRevealResolve = DateTime.MaxValue;
+
+    public override void PlayRoundObjectiveAudio(IPlayerManager playerManager, DateTime audioStartTime) =>
+        playerManager.PlayerAudio?.PlayVoiceSegments(
+            VoiceLines.AfterPause(0.25f, "ThisRoundYouAreAAudio", IsTree(playerManager) ? "TreeAudio" : "HuggerAudio"),
+            audioStartTime, AudioState.Voice, AudioState.Voice);
+
+    public override void PlayRevealAudio(IPlayerManager playerManager, DateTime audioStartTime)
+    {
+        var audio = playerManager.PlayerAudio;
+        if (audio == null) return;
+        audio.PlayMusic(AudioState.RevealVoice, 0.2f);
+        audio.PlayInterfaceSound(InterfaceSound.RevealStart);
+        audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, IsTree(playerManager) ? "StandLikeATreeAudio" : "HugATreeAudio"),
+            audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
+        var reveal = playerManager.RoundManager.GetRoundSegmentFromThisRound(RoundManager.InGameState.Reveal, true);
+        if (reveal != null) CurrentReleaseCue.NextRevealResolve = reveal.VisualStartTime.AddSecondsRounded(RevealResolveTime);
+    }
+
+    /// <summary>Some seconds into the reveal the Huggers hear that they may let go of their tree.</summary>
+    public override void InGameUpdateAudio(IPlayerManager playerManager)
+    {
+        var cue = CurrentReleaseCue;
+        if (NTPTime.instance.now <= cue.NextRevealResolve) return;
+        var audio = playerManager.PlayerAudio;
+        if (audio != null && playerManager.RoundManager.GetPlayerRole(playerManager, true) == PlayerRole.Hugger)
+        {
+            var clips = PlayerAudioResources.instance?.YouCanLetGoNowAudio;
+            var clip = clips is { Count: > 0 } ? clips[EngineRandom.Current.Range(0, clips.Count)] : null;
+            var compensation = GameAudioResources.Current?.AudioDelayCompensation ?? 0f;
+            audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, new[] { clip }), cue.NextRevealResolve.AddSecondsRounded(-compensation),
+                AudioState.RevealVoice, AudioState.Reveal);
+        }
+        cue.NextRevealResolve = DateTime.MaxValue;
+    }
 
     // ---- Texts ----
 

@@ -1,3 +1,5 @@
+using Quietstep.Platform;
+
 namespace Quietstep.Play;
 
 /// <summary>What the round timeline and the Games ask of a phone's sound system.</summary>
@@ -21,4 +23,19 @@ public interface IPlayerAudio
     void PlayCountdown(DateTime countdownEndTime);
 
     void PlayInterfaceSound(InterfaceSound interfaceSound);
+
+    /// <summary>A voice-over from now, segment after segment.</summary>
+    void PlayVoiceSegments(VoiceSegment[] segments, AudioState stateDuringSegments, AudioState stateAfterSegments) { }
+
+    void StopVoiceSegments() { }
+
+    bool IsPlayingVoiceSegments() => false;
+
+    /// <summary>An interface sound on the interface channel's own clip, so that it can be stopped.</summary>
+    void PlayStoppableInterfaceSound(InterfaceSound interfaceSound) { }
+
+    void StopStoppableInterfaceSound() { }
+
+    /// <summary>Haptic feedback through the phone's owner (which may have vibrations off).</summary>
+    void HapticVibrate(HapticType type) { }
 }

@@ -1,3 +1,4 @@
+using Quietstep.Client;
 using Quietstep.DevTools;
 using Quietstep.Party;
 using Quietstep.Server;
@@ -24,7 +25,10 @@ sealed class PartyBed : IAsyncDisposable
     {
         var root = Path.Combine(Path.GetTempPath(), "quietstep-clients-test-" + Guid.NewGuid().ToString("N"));
         var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = Path.Combine(root, "server") });
-        await DemoContent.EnsureAsync(ContentDelivery.ContentFolder(server.Options));
+        // The server puts its catalogue in place in the background and serves the manifest once it is.
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(3) };
+        using var manifest = await http.GetAsync(new Uri(server.BaseAddress, "MusicPacksManifest_" + ApplicationManager.GetPlatformString() + ".json"));
+        manifest.EnsureSuccessStatusCode();
         return new PartyBed(server, root);
     }
 

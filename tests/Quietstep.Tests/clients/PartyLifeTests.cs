@@ -2,6 +2,7 @@ using Quietstep.Client;
 using Quietstep.DevTools;
 using Quietstep.Party;
 using Quietstep.Play;
+using Quietstep.Platform;
 using Quietstep.UI;
 
 namespace Quietstep.Tests.Clients;
@@ -92,10 +93,14 @@ public sealed class PartyLifeTests
         });
         Assert.All(party.Phones, p =>
         {
-            Assert.Contains(InterfaceSound.GameEnd, p.Audio.InterfaceSounds);
-            Assert.Equal(LobbyMusic.InGameLobby, p.Audio.LobbyMusic);
+            var gameEnd = p.Get(() => PlayerAudioResources.instance.GetClip(InterfaceSound.GameEnd)).Name;
+            Assert.Contains(p.AudioDevice.Played, a => a.Channel == AudioChannelKind.Interface && a.Clip == gameEnd);
+            Assert.False(p.Audio.MusicSource.IsPlaying);
             Assert.False(p.Manager.GetPlayer(Id(p)).ReadyToPlay);
         });
+        // The party's lobby song comes back, the same on both phones.
+        var song = party.Mc.Get(() => party.Mc.Audio.GetPartyLobbySong()).Name;
+        party.PumpUntil(() => party.Phones.All(p => p.Audio.LobbySource.Clip?.Name == song && p.Audio.LobbySource.IsPlaying), "the lobby song");
         // The game that was cut short still counts in the party's history.
         Assert.All(party.Clients, c => Assert.Equal(1, c.Get(GameHistory.GetHistoryCount)));
     }

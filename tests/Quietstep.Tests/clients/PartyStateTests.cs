@@ -55,7 +55,12 @@ public sealed class PartyStateTests
 
         // Settings naming a stranger, or the MC again with a new time, change nothing.
         watcher.Do(() => FirebaseManager.instance.UpdateGameSettings(new GameSettings("stranger", NTPTime.instance.now)));
-        watcher.Do(() => FirebaseManager.instance.UpdateGameSettings(new GameSettings(mcId, NTPTime.instance.now.AddMinutes(1))));
+        var again = watcher.Get(() => new GameSettings(mcId, NTPTime.instance.now.AddMinutes(1)));
+        watcher.Do(() => FirebaseManager.instance.UpdateGameSettings(again));
+        // Only the MC may write options: wait until the seat is stored as the MC's again.
+        var path = "games/" + party.PartyCode + "/GameSettings/HostChangeFileTime";
+        party.PumpUntil(() => watcher.Get(() => FirebaseManager.instance.Database.GetReference(path).GetValueAsync()).Result.Value is long t
+                              && t == again.HostChangeFileTime, "the second settings to be stored");
         var marker = GameMode.Statues;
         party.Mc.Do(() => party.Mc.Player.HostManager.SetGameMode(marker));
         party.PumpUntil(() => m.GetGameOptions()?.GameMode == marker, "a later write to arrive");
