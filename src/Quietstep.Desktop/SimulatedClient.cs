@@ -27,16 +27,16 @@ public sealed class SimulatedClient : ISimulatedClient
         context.Settings = new ClientSettings(server);
         if (ntpPort is int port) context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
         using var _ = context.Enter();
-        new FixedLengthAudioResources(!spectator).Install();
         if (spectator)
         {
+            SpectatorAudioResources.Install();
             BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
             SpectatorManager.Of(context);
         }
         else
         {
             context.Preferences.SetString(Player.PlayerNamePreference, name);
-            context.Set<IPhoneAudio>(new HeadlessPhoneAudio(context));
+            PlayerAudioResources.Install();
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
             PlayerManager.Of(context);
         }

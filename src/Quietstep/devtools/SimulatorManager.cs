@@ -84,7 +84,11 @@ public sealed class SimulatorManager
                 // Side by side on one machine every phone hears the same speakers: no delay to make up for.
                 if (!settings.CompensateForAudioDelay)
                     foreach (var p in phones)
-                        if (p.Context.Get<IGameAudioResources>() is FixedLengthAudioResources resources) resources.AudioDelayCompensation = 0;
+                        p.Do(() =>
+                        {
+                            if (p.Context.Get<IGameAudioResources>() is PlayerAudioResources resources) resources.SetAudioDelayCompensation(0);
+                            else if (p.Context.Get<IGameAudioResources>() is FixedLengthAudioResources fixedLength) fixedLength.AudioDelayCompensation = 0;
+                        });
                 First.Do(() => PlayerManager.instance.TryToCreateNewGame(settings.OverrideMaintenanceMode));
                 CurrentStage = Stage.CreatingParty;
                 break;
