@@ -31,6 +31,12 @@ public sealed class PanelInGameHeaderPlayer : Element
 
     protected override void OnShown() => Refresh();
 
+    /// <summary>Gives every text of the header the swatch, to stay readable on a changing background.</summary>
+    public void SetTextSwatch(string swatch)
+    {
+        foreach (var label in Descendants().OfType<Label>()) label.SetSwatch(swatch);
+    }
+
     // Cheap enough to follow every change of the MC or of the MC's record by looking each frame.
     protected internal override void Update(FrameTime frame) => Refresh();
 

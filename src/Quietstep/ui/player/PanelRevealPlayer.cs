@@ -197,6 +197,10 @@ public sealed class PanelRevealPlayer : InGameScreen
         Pattern.SetSwatch(style.spriteColor);
         foreach (var e in new Element[] { RoleLabel, RoleText, CheaterNotice, CountdownLabel, CountdownText }) e.SetSwatch(style.TextSwatch);
         foreach (var e in new Element[] { SongHeader, SongTitle, SongArtist }) e.SetSwatch(style.InfoTextSwatch);
+        Header.SetTextSwatch(style.TextSwatch);
+        var darkInfo = !style.lightInfoText;
+        SongPanel.SetSwatch(darkInfo ? "Transparent" : "Dark transparent");
+        ListFrame.SetSwatch(darkInfo ? "Transparent" : "Dark transparent");
         PlayerList.HeaderSwatch = style.InfoTextSwatch;
         PlayerList.RowSwatch = style.InfoTextSwatch;
     }

@@ -86,7 +86,8 @@ public sealed class RevealPlayerList : StackPanel
     void AddRow(Player player, string ownId)
     {
         if (player == null || rows.ContainsKey(player.Id ?? "")) return;
-        var row = Add(new Panel("ListItemPlayer") { CornerRadius = 24 }.WithSwatch("Dark transparent").WithLayout(Layout.Sized(rowWidth, 90)));
+        // Dark names sit straight on the card; light ones on a darkened row.
+        var row = Add(new Panel("ListItemPlayer") { CornerRadius = 24 }.WithSwatch(RowSwatch == "Dark" ? "Transparent" : "Dark transparent").WithLayout(Layout.Sized(rowWidth, 90)));
         var name = row.Text("Text", player.Name, "Body Bold", RowSwatch, Layout.Fill(new Insets(30, 0, 200, 0)));
         name.Align = TextAlign.Left;
         var you = row.Text("YouLabel", "You", "Small", RowSwatch, Layout.At(Anchor.Right, -30, 0, 160, 60));
