@@ -119,6 +119,17 @@ public class InGameScreenTests
         Assert.Equal(changes + 2, screen.LookChanges);
     }
 
+    [Theory]
+    [InlineData(61.0, "1:01")]
+    [InlineData(59.5, "0:59")]
+    public void Midgame_lobby_shows_the_time_until_the_game_ends(double secondsLeft, string shown)
+    {
+        using var bed = new ScreenBed(GameMode.Fakers);
+        bed.At(bed.Rounds.GameEndTime.AddSeconds(-secondsLeft));
+        bed.Show(PlayerPanel.MidgameLobby);
+        Assert.Equal(shown, bed.Phone.Screen<PanelMidgameLobby>().GameProgress.Text);
+    }
+
     [Fact]
     public void End_game_button_does_nothing_on_a_phone_that_is_not_a_real_mc()
     {

@@ -84,6 +84,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
     static Element Create(PlayerPanel panel, Func<IGameClientManager> client) => panel switch
     {
         PlayerPanel.Loading => new PanelLoadingPlayer(),
+        PlayerPanel.MidgameLobby => new PanelMidgameLobby(client),
         PlayerPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width),
         PlayerPanel.GameModeObjective => new PanelGameModeObjectivePlayer(client),
         PlayerPanel.RoundObjective => new PanelRoundObjectivePlayer(client),
