@@ -1,0 +1,69 @@
+using Quietstep.Modes;
+using Quietstep.Platform;
+using Quietstep.UI.PlayerScreens;
+using Quietstep.UI.Toolkit;
+
+namespace Quietstep.UI.SpectatorScreens;
+
+/// <summary>The big screen's screen router: every screen and the popup overlay; one screen at a time.</summary>
+public sealed class SpectatorInterface : ISpectatorScreenRouter
+{
+    public const float Width = 1920, Height = 1080;
+
+    readonly ClientContext context;
+    readonly Dictionary<SpectatorPanel, Element> screens = new();
+
+    public SpectatorInterface(ClientContext context, UIRoot root, Func<IGameClientManager> client = null)
+    {
+        this.context = context;
+        Root = root;
+        using var _ = context.Enter();
+        foreach (var panel in Enum.GetValues<SpectatorPanel>())
+        {
+            if (panel == SpectatorPanel.None) continue;
+            var screen = Create(panel, client);
+            screen.Visible = false;
+            screens[panel] = root.SafeArea.Add(screen);
+        }
+        OverlayPopup = root.SafeArea.Add(new OverlayPopupSpectator());
+        context.Set<ISpectatorScreenRouter>(this);
+        context.Set<ISpectatorPopups>(OverlayPopup);
+    }
+
+    public UIRoot Root { get; }
+    public OverlayPopupSpectator OverlayPopup { get; }
+    public SpectatorPanel CurrentPanel { get; private set; } = SpectatorPanel.None;
+    public IReadOnlyDictionary<SpectatorPanel, Element> Screens => screens;
+    public Element Screen(SpectatorPanel panel) => screens.GetValueOrDefault(panel);
+    public T Screen<T>() where T : Element => screens.Values.OfType<T>().FirstOrDefault();
+    public PanelRevealSpectator Reveal => Screen<PanelRevealSpectator>();
+
+    public string KeysHint
+    {
+        set
+        {
+            foreach (var p in screens.Values.OfType<PanelPlaceholder>()) p.KeysHint = value ?? "";
+        }
+    }
+
+    static Element Create(SpectatorPanel panel, Func<IGameClientManager> client) => panel switch
+    {
+        SpectatorPanel.Loading => new PanelLoadingSpectator(),
+        SpectatorPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width),
+        SpectatorPanel.GameModeObjective => new PanelGameModeObjectiveSpectator(client),
+        SpectatorPanel.RoundObjective => new PanelRoundObjectiveSpectator(client),
+        SpectatorPanel.Countdown => new PanelCountdownSpectator(client),
+        SpectatorPanel.Dance => new PanelDanceSpectator(client),
+        SpectatorPanel.RevealCountdown => new PanelRevealCountdownSpectator(client),
+        SpectatorPanel.Reveal => new PanelRevealSpectator(client),
+        _ => new PanelPlaceholder(panel.ToString(), Width),
+    };
+
+    /// <summary>Shows that screen and hides every other one, in screen order.</summary>
+    public void EnablePanel(SpectatorPanel panel)
+    {
+        using var _ = context.Enter();
+        foreach (var (p, screen) in screens.OrderBy(s => s.Key)) screen.Visible = p == panel;
+        CurrentPanel = panel;
+    }
+}
