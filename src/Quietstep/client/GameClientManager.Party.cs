@@ -208,9 +208,9 @@ public abstract partial class GameClientManager
             }
             return;
         }
-        if (!rounds.TryGetValue(RoundKeys.Key(rounds.Count - 1), out var last) || last == null)
+        if (!rounds.TryGetValue(PartyKeys.RoundKey(rounds.Count - 1), out var last) || last == null)
         {
-            Log.Error("Received rounds without " + RoundKeys.Key(rounds.Count - 1) + "; ignoring them.");
+            Log.Error("Received rounds without " + PartyKeys.RoundKey(rounds.Count - 1) + "; ignoring them.");
             return;
         }
         if (Now > last.EndTime) return;

@@ -226,7 +226,7 @@ public sealed class HostManager : IRoundsHost
     {
         Firebase.UpdateRounds(rounds);
         generatingRounds = false;
-        if (rounds != null && rounds.TryGetValue(RoundKeys.Key(0), out var first) && first != null) PushGameHistoryEntry(first.StartTime);
+        if (rounds != null && rounds.TryGetValue(PartyKeys.RoundKey(0), out var first) && first != null) PushGameHistoryEntry(first.StartTime);
     }
 
     /// <summary>Ends the running game for everyone.</summary>

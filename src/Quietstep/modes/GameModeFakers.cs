@@ -124,7 +124,7 @@ public class GameModeFakers : GameModeInstance
             var round = new Round();
             foreach (var p in players)
                 round.PlayerRoundSettings[p.Id] = new PlayerRoundSettings { SongId = song, Role = chosen.Contains(p.Id) ? PlayerRole.Faker : PlayerRole.Dancer };
-            rounds[RoundKeys.Key(i)] = round;
+            rounds[PartyKeys.RoundKey(i)] = round;
             fakersByRound.Add(chosen);
 
             if (attempts >= MaxDrawAttempts && restarts < MaxRestarts)
@@ -173,7 +173,7 @@ public class GameModeFakers : GameModeInstance
     }
 
     protected static int FirstRoundPlayerCount(Dictionary<string, Round> rounds) =>
-        rounds != null && rounds.TryGetValue(RoundKeys.Key(0), out var first) ? first.PlayerRoundSettings?.Count ?? 0 : 0;
+        rounds != null && rounds.TryGetValue(PartyKeys.RoundKey(0), out var first) ? first.PlayerRoundSettings?.Count ?? 0 : 0;
 
     // ---- Audio ----
 

@@ -120,7 +120,7 @@ public abstract partial class GameModeInstance
     {
         if (ShortenRounds) return true;
         if (!ModifiersContain(modifiers, GameModeModifiers.SkipIntro)) return false;
-        var start = rounds != null && rounds.TryGetValue(RoundKeys.Key(0), out var first) ? first.StartTime : DateTime.MinValue;
+        var start = rounds != null && rounds.TryGetValue(PartyKeys.RoundKey(0), out var first) ? first.StartTime : DateTime.MinValue;
         return GameHistory.GetHistoryCountExcludingThisGame(Mode, start) > 0;
     }
 

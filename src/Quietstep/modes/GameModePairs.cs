@@ -63,7 +63,7 @@ public sealed class GameModePairs : GameModeInstance
     }
 
     internal static int FirstRoundPlayerCount(Dictionary<string, Round> rounds) =>
-        rounds != null && rounds.TryGetValue(RoundKeys.Key(0), out var first) && first?.PlayerRoundSettings != null
+        rounds != null && rounds.TryGetValue(PartyKeys.RoundKey(0), out var first) && first?.PlayerRoundSettings != null
             ? first.PlayerRoundSettings.Count
             : 0;
 

@@ -42,7 +42,7 @@ public abstract class GameModeSingledOut : GameModeInstance
             var round = new Round();
             foreach (var p in players)
                 round.PlayerRoundSettings[p.Id] = new PlayerRoundSettings { SongId = song, Role = p.Id == singledOut ? SingledOutRole : PlayerRole.Dancer };
-            rounds[RoundKeys.Key(i)] = round;
+            rounds[PartyKeys.RoundKey(i)] = round;
         }
         return rounds;
     }

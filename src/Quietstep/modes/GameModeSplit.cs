@@ -79,7 +79,7 @@ public sealed class GameModeSplit : GameModeInstance
                     Role = PlayerRole.Dancer,
                 };
             }
-            rounds[RoundKeys.Key(i)] = round;
+            rounds[PartyKeys.RoundKey(i)] = round;
         }
         return rounds;
     }

@@ -64,7 +64,7 @@ public sealed class GameModeStatues : GameModeInstance
             var round = new Round();
             foreach (var player in players)
                 round.PlayerRoundSettings[player.Id] = new PlayerRoundSettings { SongId = songs[i % songs.Count], Role = PlayerRole.Dancer };
-            rounds[RoundKeys.Key(i)] = round;
+            rounds[PartyKeys.RoundKey(i)] = round;
         }
         return rounds;
     }

@@ -117,7 +117,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
                     SongId = songs[i % songs.Count],
                     Role = chosen.Contains(player.Id) ? PlayerRole.Tree : PlayerRole.Hugger,
                 };
-            rounds[RoundKeys.Key(i)] = round;
+            rounds[PartyKeys.RoundKey(i)] = round;
 
             if (attempts >= MaxAttempts)
             {

@@ -44,9 +44,9 @@ public sealed partial class RoundManager
         var t = Now.AddSecondsRounded(-mode.BadTimeSyncBuffer);
         for (var i = 0; i < rounds.Count; i++)
         {
-            if (!rounds.TryGetValue(RoundKeys.Key(i), out var round))
+            if (!rounds.TryGetValue(PartyKeys.RoundKey(i), out var round))
             {
-                Log.Error("Rounds have no entry " + RoundKeys.Key(i) + "; the rounds after it get no times.");
+                Log.Error("Rounds have no entry " + PartyKeys.RoundKey(i) + "; the rounds after it get no times.");
                 return;
             }
             round.StartTime = t;
@@ -73,12 +73,12 @@ public sealed partial class RoundManager
         var count = CountKeyedRounds(newRounds);
         if (count == 0)
         {
-            Log.Error("Received rounds without " + RoundKeys.Key(0) + "; nothing to lay out.");
+            Log.Error("Received rounds without " + PartyKeys.RoundKey(0) + "; nothing to lay out.");
             return;
         }
 
-        GameStartTime = newRounds[RoundKeys.Key(0)].StartTime;
-        GameEndTime = newRounds[RoundKeys.Key(count - 1)].EndTime;
+        GameStartTime = newRounds[PartyKeys.RoundKey(0)].StartTime;
+        GameEndTime = newRounds[PartyKeys.RoundKey(count - 1)].EndTime;
         GameSeed = SeedFromStartTime(GameStartTime);
         GameModeObjectiveSegments = mode.GetGameModeObjectiveSegments(newRounds, modifiers);
 
@@ -87,7 +87,7 @@ public sealed partial class RoundManager
 
         for (var i = 0; i < count; i++)
         {
-            var round = newRounds[RoundKeys.Key(i)];
+            var round = newRounds[PartyKeys.RoundKey(i)];
             var data = new RoundData { RoundNumber = i + 1 };
             foreach (var (id, settings) in round.PlayerRoundSettings ?? new())
                 data.PlayerData[id] = settings == null ? new PlayerRoundSettings() : new PlayerRoundSettings { SongId = settings.SongId, Role = settings.Role };
@@ -130,9 +130,9 @@ public sealed partial class RoundManager
     {
         if (rounds == null) return 0;
         var count = 0;
-        while (count < rounds.Count && rounds.TryGetValue(RoundKeys.Key(count), out var r) && r != null) count++;
+        while (count < rounds.Count && rounds.TryGetValue(PartyKeys.RoundKey(count), out var r) && r != null) count++;
         if (count < rounds.Count)
-            Log.Error("Rounds are not keyed " + RoundKeys.Key(0) + " to " + RoundKeys.Key(rounds.Count - 1) + "; laying out the first " + count + ".");
+            Log.Error("Rounds are not keyed " + PartyKeys.RoundKey(0) + " to " + PartyKeys.RoundKey(rounds.Count - 1) + "; laying out the first " + count + ".");
         return count;
     }
 

@@ -10,7 +10,7 @@ public class GroupGamesTests
 {
     /// <summary>Song id to the players who hear it, per round.</summary>
     static List<List<List<string>>> Groups(Dictionary<string, Round> rounds) =>
-        Enumerable.Range(0, rounds.Count).Select(i => rounds[RoundKeys.Key(i)].PlayerRoundSettings
+        Enumerable.Range(0, rounds.Count).Select(i => rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings
             .GroupBy(kv => kv.Value.SongId).Select(g => g.Select(kv => kv.Key).OrderBy(x => x).ToList()).ToList()).ToList();
 
     [Theory]
@@ -54,7 +54,7 @@ public class GroupGamesTests
             Assert.Equal(heard.Count, heard.Distinct().Count());
         }
         // The first round's groups get the most preferred songs.
-        Assert.Equal(songs.Take(groups).OrderBy(x => x), rounds[RoundKeys.Key(0)].PlayerRoundSettings.Values.Select(s => s.SongId).Distinct().OrderBy(x => x));
+        Assert.Equal(songs.Take(groups).OrderBy(x => x), rounds[PartyKeys.RoundKey(0)].PlayerRoundSettings.Values.Select(s => s.SongId).Distinct().OrderBy(x => x));
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public class GroupGamesTests
             string previousPairing = null;
             for (var i = 0; i < 6; i++)
             {
-                var settings = rounds[RoundKeys.Key(i)].PlayerRoundSettings;
+                var settings = rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings;
                 Assert.All(settings.Values, s => Assert.Contains(s.SongId, new[] { songs[2 * i], songs[2 * i + 1] }));
                 Assert.All(settings.Values, s => Assert.Equal(PlayerRole.Dancer, s.Role));
                 // The first four always split two and two.
@@ -117,9 +117,9 @@ public class GroupGamesTests
         GameModeInstance.Current.GenerateRounds(Array.Empty<string>(), players, GamesTestClient.MakeSongs(3), host);
 
         Assert.Equal(3, host.Pushed.Count);
-        Assert.Equal(GamesTestClient.Start.AddSeconds(-3), host.Pushed[RoundKeys.Key(0)].StartTime);
+        Assert.Equal(GamesTestClient.Start.AddSeconds(-3), host.Pushed[PartyKeys.RoundKey(0)].StartTime);
         // Song indexes wrap around a short pack: round 1 plays songs 2 and 0.
-        Assert.Subset(new HashSet<string> { "song2", "song0" }, host.Pushed[RoundKeys.Key(1)].PlayerRoundSettings.Values.Select(s => s.SongId).ToHashSet());
+        Assert.Subset(new HashSet<string> { "song2", "song0" }, host.Pushed[PartyKeys.RoundKey(1)].PlayerRoundSettings.Values.Select(s => s.SongId).ToHashSet());
     }
 
     [Theory]

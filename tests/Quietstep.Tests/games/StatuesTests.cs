@@ -211,7 +211,7 @@ public class StatuesTests
     {
         var players = GamesTestClient.MakePlayers(3);
         var rounds = GameModeStatues.BuildRounds(players, GamesTestClient.MakeSongs(2), 3);
-        Assert.Equal(new[] { "song0", "song1", "song0" }, Enumerable.Range(0, 3).Select(i => rounds[RoundKeys.Key(i)].PlayerRoundSettings.Values.Select(s => s.SongId).Distinct().Single()));
+        Assert.Equal(new[] { "song0", "song1", "song0" }, Enumerable.Range(0, 3).Select(i => rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings.Values.Select(s => s.SongId).Distinct().Single()));
         Assert.All(rounds.Values.SelectMany(r => r.PlayerRoundSettings.Values), s => Assert.Equal(PlayerRole.Dancer, s.Role));
 
         var phone = new GamesTestClient("phone", true, players);

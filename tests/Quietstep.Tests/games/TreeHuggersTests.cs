@@ -55,7 +55,7 @@ public class TreeHuggersTests
                 var treeSets = new List<HashSet<string>>();
                 for (var i = 0; i < roundAmount; i++)
                 {
-                    var settings = rounds[RoundKeys.Key(i)].PlayerRoundSettings;
+                    var settings = rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings;
                     Assert.Equal(players.Select(p => p.Id).OrderBy(x => x), settings.Keys.OrderBy(x => x));
                     Assert.All(settings.Values, s => Assert.Equal(songs[i % songs.Count], s.SongId));
                     Assert.All(settings.Values, s => Assert.True(s.Role is PlayerRole.Tree or PlayerRole.Hugger));
@@ -99,9 +99,9 @@ public class TreeHuggersTests
         GameModeInstance.Current.GenerateRounds(new[] { "MoreRounds" }, players, GamesTestClient.MakeSongs(4), host);
 
         Assert.Equal(6, host.Pushed.Count);
-        var first = host.Pushed[RoundKeys.Key(0)];
+        var first = host.Pushed[PartyKeys.RoundKey(0)];
         Assert.Equal(GamesTestClient.Start.AddSeconds(-3), first.StartTime);
-        for (var i = 1; i < 6; i++) Assert.Equal(host.Pushed[RoundKeys.Key(i - 1)].EndTime, host.Pushed[RoundKeys.Key(i)].StartTime);
+        for (var i = 1; i < 6; i++) Assert.Equal(host.Pushed[PartyKeys.RoundKey(i - 1)].EndTime, host.Pushed[PartyKeys.RoundKey(i)].StartTime);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class TreeHuggersTests
         big.ReceiveRounds(GameMode.TreeHuggers, rounds);
         using var _ = big.Context.Enter();
         var mode = GameModeInstance.Current;
-        var expected = rounds[RoundKeys.Key(0)].PlayerRoundSettings.Where(kv => kv.Value.Role == PlayerRole.Tree).Select(kv => kv.Key);
+        var expected = rounds[PartyKeys.RoundKey(0)].PlayerRoundSettings.Where(kv => kv.Value.Role == PlayerRole.Tree).Select(kv => kv.Key);
         Assert.Equal(expected.OrderBy(x => x), mode.GetRevealPlayerList(big).Select(p => p.Id).OrderBy(x => x));
         Assert.Equal("Trees", mode.GetRevealPlayerListTitle(big));
         Assert.Equal("This round,\nyou are a…", mode.GetRoundObjectiveTitle(big));

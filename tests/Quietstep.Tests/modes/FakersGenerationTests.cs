@@ -20,7 +20,7 @@ public class FakersGenerationTests
     /// <summary>The Fakers of each round, in round order.</summary>
     static List<HashSet<string>> FakersByRound(Dictionary<string, Round> rounds) =>
         Enumerable.Range(0, rounds.Count)
-            .Select(i => rounds[RoundKeys.Key(i)].PlayerRoundSettings.Where(kv => kv.Value.Role == PlayerRole.Faker).Select(kv => kv.Key).ToHashSet())
+            .Select(i => rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings.Where(kv => kv.Value.Role == PlayerRole.Faker).Select(kv => kv.Key).ToHashSet())
             .ToList();
 
     static Dictionary<string, Round> Generate(int players, int history, int seed, string[] modifiers = null) =>

@@ -22,7 +22,7 @@ public class SingledOutTests
         var rounds = mc.Client.PushedRounds;
         var role = Mode(mode).SingledOutRole;
         var ids = Enumerable.Range(0, rounds.Count)
-            .Select(i => rounds[RoundKeys.Key(i)].PlayerRoundSettings.Single(kv => kv.Value.Role == role).Key).ToList();
+            .Select(i => rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings.Single(kv => kv.Value.Role == role).Key).ToList();
         Assert.All(rounds.Values, r => Assert.Equal(players - 1, r.PlayerRoundSettings.Values.Count(s => s.Role == PlayerRole.Dancer)));
         return (mc, ids);
     }

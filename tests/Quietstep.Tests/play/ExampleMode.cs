@@ -33,7 +33,7 @@ public static class TestRounds
         {
             var round = new Round();
             foreach (var id in playerIds) round.PlayerRoundSettings[id] = new PlayerRoundSettings { SongId = song, Role = PlayerRole.Dancer };
-            rounds[RoundKeys.Key(i)] = round;
+            rounds[PartyKeys.RoundKey(i)] = round;
         }
         return rounds;
     }

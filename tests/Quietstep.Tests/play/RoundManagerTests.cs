@@ -62,8 +62,8 @@ public class RoundManagerTests
         Assert.Equal(new[] { 1, 2, 3 }, manager.Rounds.Select(r => r.RoundNumber));
         for (var i = 0; i < 3; i++)
         {
-            Assert.Equal(rounds[RoundKeys.Key(i)].StartTime, manager.Rounds[i].Segments[0].VisualStartTime);
-            Assert.Equal(rounds[RoundKeys.Key(i)].EndTime, manager.Rounds[i].Segments[^1].VisualEndTime);
+            Assert.Equal(rounds[PartyKeys.RoundKey(i)].StartTime, manager.Rounds[i].Segments[0].VisualStartTime);
+            Assert.Equal(rounds[PartyKeys.RoundKey(i)].EndTime, manager.Rounds[i].Segments[^1].VisualEndTime);
         }
     }
 

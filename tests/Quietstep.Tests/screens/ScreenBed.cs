@@ -34,7 +34,7 @@ sealed class ScreenBed : IDisposable
             var round = new Round();
             foreach (var id in Ids)
                 round.PlayerRoundSettings[id] = new PlayerRoundSettings { SongId = songOf?.Invoke(id, r) ?? "song", Role = roleOf?.Invoke(id, r) ?? PlayerRole.Dancer };
-            rounds[RoundKeys.Key(r)] = round;
+            rounds[PartyKeys.RoundKey(r)] = round;
         }
         RoundManager.AssignRoundTimes(rounds, Ids.Length, Array.Empty<string>());
         Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
