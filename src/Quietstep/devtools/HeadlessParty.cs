@@ -224,6 +224,8 @@ public sealed class HeadlessParty : IDisposable
         var cpuGame = Process.GetCurrentProcess().TotalProcessorTime;
         var framesGame = frames;
         ReadyEveryone();
+        // Taken before play: the timeline forgets its rounds when the game ends.
+        roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
         PlayGame();
         var played = frames - framesGame;
         CpuMsPerFrame = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuGame).TotalMilliseconds / played : 0;
@@ -269,11 +271,37 @@ public sealed class HeadlessParty : IDisposable
         foreach (var phone in Phones)
             if (phone.MusicProblem != null) throw new HeadlessPartyException(phone.Name + " was " + phone.MusicProblem + ".");
         for (var round = 0; round < RoundCount; round++)
-            if (!Phones.Any(p => p.RoundsWithMusic.Contains(round)))
+            if (roundsWithMusicTime.Contains(round) && !Phones.Any(p => p.RoundsWithMusic.Contains(round)))
                 throw new HeadlessPartyException("No phone played music in the dance of round " + (round + 1) + ".");
         if (maxMusicOffsetMs > 50)
             throw new HeadlessPartyException("Phones played the music of one dance up to " + maxMusicOffsetMs.ToString("0.0") + " ms apart.");
     }
+
+    /// <summary>
+    /// Whether the Game leaves a few frames of the round's dance unfrozen. Freezes may cover a
+    /// very short dance whole (the developer's short rounds), and then no phone plays music.
+    /// </summary>
+    bool DanceHasMusicTime(int round)
+    {
+        var data = Mc.Rounds.Rounds[round];
+        var dance = data.Segments.FirstOrDefault(s => s.State == RoundManager.InGameState.Dance);
+        if (dance == null) return false;
+        var freezes = Mc.Manager.GameModeInterruptions
+            .Where(i => i.RoundNumber == data.RoundNumber && i.Interruption == GameModeInterruption.InterruptionType.Freeze)
+            .OrderBy(i => i.StartTime);
+        var unfrozen = TimeSpan.Zero;
+        var from = dance.AudioStartTime;
+        foreach (var freeze in freezes)
+        {
+            if (freeze.StartTime > from) unfrozen += (freeze.StartTime < dance.AudioEndTime ? freeze.StartTime : dance.AudioEndTime) - from;
+            if (freeze.EndTime > from) from = freeze.EndTime;
+        }
+        if (dance.AudioEndTime > from) unfrozen += dance.AudioEndTime - from;
+        return unfrozen.TotalSeconds >= MinimumMusicSeconds;
+    }
+
+    const double MinimumMusicSeconds = 0.25;
+    HashSet<int> roundsWithMusicTime = new();
 
     string Describe() => string.Join("; ", Clients.Select(c => c.Name + " on " + c.Screen + (c.Manager.IsInParty() ? " in " + c.Manager.PartyId : "")
                                                                + " (" + c.Startup.Step + ")" + LastProblems(c)));

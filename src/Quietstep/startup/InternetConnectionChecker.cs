@@ -170,9 +170,4 @@ public sealed class InternetConnectionChecker
 
     string MethodAddress(int method) =>
         method < pingIPAddresses.Length ? pingIPAddresses[method] : webRequestURIs[method - pingIPAddresses.Length];
-
-    internal void RaiseForTests(bool connected)
-    {
-        if (connected) OnReconnected?.Invoke(); else OnDisconnected?.Invoke();
-    }
 }
