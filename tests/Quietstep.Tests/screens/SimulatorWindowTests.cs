@@ -61,6 +61,11 @@ public class SimulatorWindowTests
             return host.Clients.All(c => c.IsSpectator ? c.BigScreen.CurrentPanel != SpectatorPanel.Lobby && c.BigScreen.CurrentPanel != SpectatorPanel.GameCode : c.Phone.CurrentPanel != PlayerPanel.Lobby);
         });
 
+        Step(host, "the game objective", () => phone.Phone.CurrentPanel == PlayerPanel.GameModeObjective
+            && host.BigScreen.BigScreen.CurrentPanel == SpectatorPanel.GameModeObjective);
+        Frames(host, 20);
+        SimulatorHost.WritePng(host.Capture(), Path.Combine(folder, "simulator-objective.png"));
+
         Step(host, "the countdown", () => phone.Phone.CurrentPanel == PlayerPanel.Countdown);
         var agreed = 0;
         while (phone.Phone.CurrentPanel == PlayerPanel.Countdown)

@@ -19,7 +19,7 @@ public abstract class PanelCountdownBase : InGameScreen
     protected PanelCountdownBase(string name, Func<IGameClientManager> client, float width, string backgroundSwatch) : base(name, client)
     {
         Background = this.Background("Background", backgroundSwatch);
-        TitleText = this.Text("TitleText", "", "Title", "White", Layout.At(Anchor.Top, 0, 260, width - 120, 220));
+        TitleText = this.Text("TitleText", "", "Title", "White", Layout.At(Anchor.Top, 0, 290, width - 120, 220));
         CountdownText = this.Text("CountdownText", "", "Display", "White", Layout.At(Anchor.Center, 0, 60, 700, 420));
         CountdownText.FontSize = 360;
     }

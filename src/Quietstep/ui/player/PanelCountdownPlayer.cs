@@ -19,6 +19,7 @@ public sealed class PanelCountdownPlayer : PanelCountdownBase
     public readonly Label CountdownRoundLabel;
     public readonly PanelInGameHeaderPlayer HeaderDark;
     public readonly PanelInGameHeaderPlayer HeaderLight;
+    public readonly PanelInGameDescription Description;
 
     readonly bool[] passed = new bool[5];
 
@@ -29,6 +30,7 @@ public sealed class PanelCountdownPlayer : PanelCountdownBase
         CountdownRoundLabel = this.Text("CountdownRoundLabel", "", "Heading", "Suede", Layout.At(Anchor.Top, 0, 560, 960, 90));
         HeaderDark = Add(new PanelInGameHeaderPlayer("PanelInGameHeaderDark", false, client));
         HeaderLight = Add(new PanelInGameHeaderPlayer("PanelInGameHeaderLight", true, client));
+        Description = Add(PanelInGameDescription.ForPlayer());
     }
 
     public float Fill => BackgroundFill.Fill;
@@ -40,6 +42,7 @@ public sealed class PanelCountdownPlayer : PanelCountdownBase
         PlayerStatusBar.Of(ClientContext.Current).Set(StatusBarControlleriOS.StatusBarStyle.Dark);
         HeaderDark.Visible = true;
         HeaderLight.Visible = false;
+        Description.SetTextSwatch("Dark");
         TitleText.SetSwatch("Dark");
         Divider.SetSwatch("Sand");
         CountdownRoundLabel.SetSwatch("Suede");
@@ -58,6 +61,7 @@ public sealed class PanelCountdownPlayer : PanelCountdownBase
             PlayerStatusBar.Of(ClientContext.Current).Set(StatusBarControlleriOS.StatusBarStyle.Light);
             HeaderLight.Visible = true;
             HeaderDark.Visible = false;
+            Description.SetTextSwatch("White");
         }
         if (Passes(1, fill, TitleThreshold)) TitleText.SetSwatch("White");
         if (Passes(2, fill, DividerThreshold)) Divider.SetSwatch("Purple");

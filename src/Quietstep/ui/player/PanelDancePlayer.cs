@@ -16,8 +16,9 @@ public sealed class PanelDancePlayer : PanelDanceBase
     public PanelDancePlayer(Func<IGameClientManager> client = null) : base("PanelDancePlayer", client, 1080, 1920)
     {
         Header = Add(new PanelInGameHeaderPlayer("PanelInGameHeaderLight", true, client));
+        Add(PanelInGameDescription.ForPlayer());
         ButtonEndGamePrematurely = Add(new Button("ButtonEndGamePrematurely", "End game").WithSwatch("Witch")
-            .WithLayout(Layout.At(Anchor.Top, 0, 220, 360, 90)));
+            .WithLayout(Layout.At(Anchor.Top, 0, 300, 360, 90)));
         ButtonEndGamePrematurely.Label.WithStyle("Small");
         ButtonEndGamePrematurely.Pressed += ButtonEndGame;
     }

@@ -14,12 +14,12 @@ public abstract class PanelGameModeObjectiveBase : InGameScreen
 
     DateTime target;
 
-    protected PanelGameModeObjectiveBase(string name, Func<IGameClientManager> client, float width, float height) : base(name, client)
+    protected PanelGameModeObjectiveBase(string name, Func<IGameClientManager> client, float width, float top) : base(name, client)
     {
         this.Background("Background", "Dark");
-        GameModeShape = Add(new Image("GameModeShape").WithSwatch("Witch").WithLayout(Layout.At(Anchor.Top, 0, height * 0.12f, 420, 420)));
-        GameModeAnimation = Add(new Image("GameModeAnimation").WithSwatch("White").WithLayout(Layout.At(Anchor.Top, 0, height * 0.12f + 60, 300, 300)));
-        GameModeName = this.Text("GameModeName", "", "Display", "White", Layout.At(Anchor.Top, 0, height * 0.12f + 460, width - 120, 160));
+        GameModeShape = Add(new Image("GameModeShape").WithSwatch("Witch").WithLayout(Layout.At(Anchor.Top, 0, top, 420, 420)));
+        GameModeAnimation = Add(new Image("GameModeAnimation").WithSwatch("White").WithLayout(Layout.At(Anchor.Top, 0, top + 60, 300, 300)));
+        GameModeName = this.Text("GameModeName", "", "Display", "White", Layout.At(Anchor.Top, 0, top + 460, width - 120, 160));
         RoundLabel = this.Text("RoundLabel", "", "Heading", "Sand", Layout.At(Anchor.Bottom, 0, -260, width - 120, 90));
         TimeLeft = this.Text("TimeLeft", "", "Display", "White", Layout.At(Anchor.Bottom, 0, -100, 400, 160));
     }
@@ -38,8 +38,9 @@ public abstract class PanelGameModeObjectiveBase : InGameScreen
 
 public sealed class PanelGameModeObjectivePlayer : PanelGameModeObjectiveBase
 {
-    public PanelGameModeObjectivePlayer(Func<IGameClientManager> client = null) : base("PanelGameModeObjectivePlayer", client, 1080, 1920)
+    public PanelGameModeObjectivePlayer(Func<IGameClientManager> client = null) : base("PanelGameModeObjectivePlayer", client, 1080, 300)
     {
         Add(new PanelInGameHeaderPlayer("PanelInGameHeaderLight", true, client));
+        Add(PanelInGameDescription.ForPlayer());
     }
 }

@@ -36,5 +36,6 @@ public sealed class PanelRevealCountdownPlayer : PanelRevealCountdownBase
     public PanelRevealCountdownPlayer(Func<IGameClientManager> client = null) : base("PanelRevealCountdownPlayer", client, 1080)
     {
         Add(new PanelInGameHeaderPlayer("PanelInGameHeaderLight", true, client));
+        Add(PanelInGameDescription.ForPlayer());
     }
 }

@@ -53,6 +53,7 @@ public sealed class PanelRevealPlayer : InGameScreen
     public readonly Label CountdownLabel;
     public readonly Label CountdownText;
     public readonly PanelInGameHeaderPlayer Header;
+    public readonly PanelInGameDescription Description;
 
     readonly Layout patternLayout = Layout.At(Anchor.Top, 0, 160, 900, 600);
     DateTime target;
@@ -66,7 +67,8 @@ public sealed class PanelRevealPlayer : InGameScreen
         Background = this.Background("Background", "White");
         Pattern = Add(new Image("Pattern").WithSwatch("White").WithLayout(patternLayout));
         Header = Add(new PanelInGameHeaderPlayer("PanelInGameHeader", true, client));
-        RoleLabel = this.Text("RoleLabel", "", "Heading", "White", Layout.At(Anchor.Top, 0, 260, 960, 80));
+        Description = Add(PanelInGameDescription.ForPlayer());
+        RoleLabel = this.Text("RoleLabel", "", "Heading", "White", Layout.At(Anchor.Top, 0, 290, 960, 70));
         RoleText = this.Text("RoleText", "", "Display", "White", Layout.At(Anchor.Top, 0, 340, 960, 300));
         CheaterNotice = this.Text("CheaterNotice", "Moving during a freeze is cheating!", "Body", "White", Layout.At(Anchor.Top, 0, 640, 960, 70));
         SongPanel = Add(new Panel("SongPanel") { CornerRadius = 30 }.WithSwatch("Dark transparent").WithLayout(Layout.At(Anchor.Top, 0, 730, 960, 200)));
@@ -198,6 +200,7 @@ public sealed class PanelRevealPlayer : InGameScreen
         foreach (var e in new Element[] { RoleLabel, RoleText, CheaterNotice, CountdownLabel, CountdownText }) e.SetSwatch(style.TextSwatch);
         foreach (var e in new Element[] { SongHeader, SongTitle, SongArtist }) e.SetSwatch(style.InfoTextSwatch);
         Header.SetTextSwatch(style.TextSwatch);
+        Description.SetTextSwatch(style.TextSwatch);
         var darkInfo = !style.lightInfoText;
         SongPanel.SetSwatch(darkInfo ? "Transparent" : "Dark transparent");
         ListFrame.SetSwatch(darkInfo ? "Transparent" : "Dark transparent");

@@ -35,5 +35,6 @@ public sealed class PanelRoundObjectivePlayer : PanelRoundObjectiveBase
     public PanelRoundObjectivePlayer(Func<IGameClientManager> client = null) : base("PanelRoundObjectivePlayer", client, 1080)
     {
         Add(new PanelInGameHeaderPlayer("PanelInGameHeaderLight", true, client));
+        Add(PanelInGameDescription.ForPlayer());
     }
 }

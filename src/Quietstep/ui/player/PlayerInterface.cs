@@ -85,7 +85,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
     {
         PlayerPanel.Loading => new PanelLoadingPlayer(),
         PlayerPanel.MidgameLobby => new PanelMidgameLobby(client),
-        PlayerPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width),
+        PlayerPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForPlayer()),
         PlayerPanel.GameModeObjective => new PanelGameModeObjectivePlayer(client),
         PlayerPanel.RoundObjective => new PanelRoundObjectivePlayer(client),
         PlayerPanel.Countdown => new PanelCountdownPlayer(client),

@@ -35,6 +35,7 @@ public sealed class PanelRevealSpectator : InGameScreen
     {
         this.Background("Background", "Dark");
         Add(new PanelInGameHeaderSpectator(client));
+        Add(PanelInGameDescription.ForSpectator());
         Title = this.Text("Title", "", "Display", "White", Layout.At(Anchor.TopLeft, 100, 200, 1000, 320));
         Title.Align = TextAlign.Left;
         Subtitle = this.Text("Subtitle", "", "Heading", "Sand", Layout.At(Anchor.TopLeft, 100, 540, 1000, 220));

@@ -11,10 +11,18 @@ public sealed class PanelGameModeObjectiveSpectator : PanelGameModeObjectiveBase
 {
     public readonly Label GameModeDescription;
 
-    public PanelGameModeObjectiveSpectator(Func<IGameClientManager> client = null) : base("PanelGameModeObjectiveSpectator", client, 1920, 1080)
+    public PanelGameModeObjectiveSpectator(Func<IGameClientManager> client = null) : base("PanelGameModeObjectiveSpectator", client, 1920, 0)
     {
-        GameModeDescription = this.Text("GameModeDescription", "", "Body", "Sand", Layout.At(Anchor.Bottom, 0, -370, 1500, 120));
+        // Landscape: the icon on the left, the name and the objective beside it.
+        GameModeShape.Layout = Layout.At(Anchor.Center, -480, -80, 420, 420);
+        GameModeAnimation.Layout = Layout.At(Anchor.Center, -480, -80, 300, 300);
+        GameModeName.Layout = Layout.At(Anchor.Left, 780, -200, 1080, 160);
+        GameModeName.Align = TextAlign.Left;
+        GameModeDescription = this.Text("GameModeDescription", "", "Body", "Sand", Layout.At(Anchor.Left, 780, -20, 1080, 200));
+        GameModeDescription.Align = TextAlign.Left;
+        GameModeDescription.VerticalAlign = VerticalAlign.Top;
         Add(new PanelInGameHeaderSpectator(client));
+        Add(PanelInGameDescription.ForSpectator());
     }
 
     protected override void Showing()
@@ -29,6 +37,7 @@ public sealed class PanelRoundObjectiveSpectator : PanelRoundObjectiveBase
     public PanelRoundObjectiveSpectator(Func<IGameClientManager> client = null) : base("PanelRoundObjectiveSpectator", client, 1920)
     {
         Add(new PanelInGameHeaderSpectator(client));
+        Add(PanelInGameDescription.ForSpectator());
     }
 }
 
@@ -40,6 +49,7 @@ public sealed class PanelCountdownSpectator : PanelCountdownBase
     {
         CountdownLabel = this.Text("CountdownLabel", "", "Heading", "Sand", Layout.At(Anchor.Bottom, 0, -120, 1500, 90));
         Add(new PanelInGameHeaderSpectator(client));
+        Add(PanelInGameDescription.ForSpectator());
     }
 
     protected override void Showing()
@@ -54,6 +64,7 @@ public sealed class PanelDanceSpectator : PanelDanceBase
     public PanelDanceSpectator(Func<IGameClientManager> client = null) : base("PanelDanceSpectator", client, 1920, 1080)
     {
         Add(new PanelInGameHeaderSpectator(client));
+        Add(PanelInGameDescription.ForSpectator());
     }
 }
 
@@ -66,6 +77,7 @@ public sealed class PanelRevealCountdownSpectator : PanelRevealCountdownBase
     {
         Subtitle = this.Text("Subtitle", "", "Heading", "Sand", Layout.At(Anchor.Bottom, 0, -120, 1600, 140));
         Add(new PanelInGameHeaderSpectator(client));
+        Add(PanelInGameDescription.ForSpectator());
     }
 
     protected override void Showing()

@@ -49,7 +49,7 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
     static Element Create(SpectatorPanel panel, Func<IGameClientManager> client) => panel switch
     {
         SpectatorPanel.Loading => new PanelLoadingSpectator(),
-        SpectatorPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width),
+        SpectatorPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForSpectator()),
         SpectatorPanel.GameModeObjective => new PanelGameModeObjectiveSpectator(client),
         SpectatorPanel.RoundObjective => new PanelRoundObjectiveSpectator(client),
         SpectatorPanel.Countdown => new PanelCountdownSpectator(client),
