@@ -8,6 +8,15 @@ static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] All = Build();
 
+    static readonly Dictionary<KeyboardKey, Key> fromRaylib = All.ToDictionary(k => k.Raylib, k => k.Key);
+
+    /// <summary>Our key for raylib's; the keypad's enter is the enter key.</summary>
+    public static bool TryFromRaylib(KeyboardKey raylib, out Key key)
+    {
+        if (raylib == KeyboardKey.KpEnter) raylib = KeyboardKey.Enter;
+        return fromRaylib.TryGetValue(raylib, out key);
+    }
+
     static (Key, KeyboardKey)[] Build()
     {
         var map = new List<(Key, KeyboardKey)>();

@@ -32,11 +32,12 @@ sealed class WindowInputFrame
         held.Clear();
         pressed.Clear();
         foreach (var (key, raylib) in KeyMap.All)
-        {
             if (Raylib.IsKeyDown(raylib)) held.Add(key);
-            if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib) && key == Key.Backspace) pressed.Add(key);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) pressed.Add(Key.Enter);
+        // The queue keeps a key that went down and up again between two frames (a quick tap during
+        // a slow frame), which the key's state alone would miss.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.TryFromRaylib((KeyboardKey)k, out var key)) pressed.Add(key);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) pressed.Add(Key.Backspace);
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
