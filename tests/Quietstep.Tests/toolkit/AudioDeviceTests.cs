@@ -88,7 +88,7 @@ public class AudioDeviceTests
         Assert.Equal(1f, device.LoadClip("unknown", ".ogg", new byte[] { 1, 2, 3 }).Length);
     }
 
-    static byte[] Wave(int sampleRate, double seconds)
+    internal static byte[] Wave(int sampleRate, double seconds)
     {
         var samples = (int)(sampleRate * seconds);
         using var stream = new MemoryStream();
