@@ -35,7 +35,11 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: every client draws into its own render texture, which has none, and
+        // the window only shows those textures as upright rectangles on whole pixels, so it
+        // would change no pixel while clearing, blending and resolving four samples a pixel
+        // every frame (a few milliseconds a frame where the rendering is done in software).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
