@@ -107,8 +107,9 @@ public sealed class HostedClient : IDisposable
         canvas.Scale = Scale;
         Root.Measurer = canvas;
         Raylib.BeginTextureMode(target.Value);
-        Raylib.ClearBackground(Color.Black);
+        canvas.BeginPicture(w, h);
         Root.Render(canvas);
+        canvas.EndPicture();
         Raylib.EndTextureMode();
         rendered = true;
     }
