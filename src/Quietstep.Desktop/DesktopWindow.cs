@@ -90,6 +90,10 @@ public sealed class DesktopWindow : IDisposable
 
     public void RunFrame()
     {
+        // Nothing is drawn with depth, so no clear of the window or of a picture needs to touch
+        // the depth buffers: the window's shares its words with the stencil, and clearing one
+        // without the other costs more than the colour itself in software rendering.
+        Rlgl.DisableDepthMask();
         input.Read();
         LayOut();
         foreach (var c in clients) c.Update(input, c == Active);
