@@ -106,6 +106,11 @@ public sealed class FrameBenchmark : IBenchmark
         [DllImport("libc", SetLastError = true)]
         static extern int setenv(string name, string value, int overwrite);
 
+        [DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+
+        const int SigTerm = 15;
+
         public static VirtualDisplay EnsureDisplay()
         {
             if (!OperatingSystem.IsLinux() || DesktopWindow.HasDisplay(out _)) return new VirtualDisplay(null);
@@ -145,6 +150,10 @@ public sealed class FrameBenchmark : IBenchmark
         public void Dispose()
         {
             if (process == null || process.HasExited) return;
+            // Asked to stop, Xvfb removes its lock file and socket; killed outright it leaves
+            // them behind and later runs find every display number taken.
+            kill(process.Id, SigTerm);
+            if (process.WaitForExit(5000)) return;
             process.Kill();
             process.WaitForExit(5000);
         }

@@ -35,7 +35,11 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: every client draws into its own render texture, which has none, and
+        // the window only shows those textures as upright rectangles on whole pixels, so it
+        // would change no pixel while clearing, blending and resolving four samples a pixel
+        // every frame (a few milliseconds a frame where the rendering is done in software).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -86,6 +90,10 @@ public sealed class DesktopWindow : IDisposable
 
     public void RunFrame()
     {
+        // Nothing is drawn with depth, so no clear of the window or of a picture needs to touch
+        // the depth buffers: the window's shares its words with the stencil, and clearing one
+        // without the other costs more than the colour itself in software rendering.
+        Rlgl.DisableDepthMask();
         input.Read();
         LayOut();
         foreach (var c in clients) c.Update(input, c == Active);

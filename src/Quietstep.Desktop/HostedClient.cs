@@ -22,6 +22,7 @@ public sealed class HostedClient : IDisposable
     readonly PulseHaptics haptics;
     RenderTexture2D? target;
     bool rendered;
+    bool filtered;
 
     public HostedClient(string name, ClientKind kind, string dataFolder = null)
     {
@@ -99,7 +100,10 @@ public sealed class HostedClient : IDisposable
         {
             if (target is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
             target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Bilinear);
+            // Clamped, a squeezed picture does not pick up its opposite edge at its borders.
+            Raylib.SetTextureWrap(target.Value.Texture, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Point);
+            filtered = false;
             rendered = false;
         }
         if (rendered && clock.FrameCount % display.RenderInterval != 0) return;
@@ -107,8 +111,9 @@ public sealed class HostedClient : IDisposable
         canvas.Scale = Scale;
         Root.Measurer = canvas;
         Raylib.BeginTextureMode(target.Value);
-        Raylib.ClearBackground(Color.Black);
+        canvas.BeginPicture(w, h);
         Root.Render(canvas);
+        canvas.EndPicture();
         Raylib.EndTextureMode();
         rendered = true;
     }
@@ -118,6 +123,14 @@ public sealed class HostedClient : IDisposable
         if (target is not RenderTexture2D t) return;
         var (scale, offset) = haptics.Current();
         var dest = Region.ScaleAboutCenter(scale).Translate(offset);
+        // Shown pixel for pixel, nearest sampling gives the same pixels as smoothing at a fraction
+        // of the cost in software rendering; only a squeezed or shaken picture needs smoothing.
+        var smooth = scale != 1f || offset != Vector2.Zero;
+        if (smooth != filtered)
+        {
+            Raylib.SetTextureFilter(t.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            filtered = smooth;
+        }
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, -t.Texture.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Color.White);

@@ -23,6 +23,32 @@ sealed class RaylibCanvas : ICanvas
     /// <summary>Pixels per interface unit.</summary>
     public float Scale { get; set; } = 1f;
 
+    int targetWidth, targetHeight;
+    bool clearPending;
+
+    /// <summary>
+    /// Starts drawing a picture of this size into the active target, which starts out black.
+    /// The clear waits for the first shape: screens mostly begin with an opaque background over
+    /// the whole picture, and clearing to that colour gives the same pixels as clearing to black
+    /// and filling, for much less work where the rendering is done in software.
+    /// </summary>
+    public void BeginPicture(int width, int height)
+    {
+        targetWidth = width;
+        targetHeight = height;
+        clearPending = true;
+    }
+
+    /// <summary>Ends the picture begun with <see cref="BeginPicture"/>.</summary>
+    public void EndPicture() => ClearIfPending(Color.Black);
+
+    void ClearIfPending(Color color)
+    {
+        if (!clearPending) return;
+        clearPending = false;
+        Raylib.ClearBackground(color);
+    }
+
     public Vector2 MeasureText(string text, TextFont font, float fontSize, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
@@ -34,11 +60,19 @@ sealed class RaylibCanvas : ICanvas
     public void FillRectangle(Rect rect, Rgba color, float rotation = 0)
     {
         var r = ToPixels(rect);
-        if (rotation == 0) Raylib.DrawRectangleRec(r, color.ToRaylib());
+        var c = color.ToRaylib();
+        if (clearPending && rotation == 0 && c.A == 255 && clips.Count == 0 && r.X <= 0 && r.Y <= 0
+            && r.X + r.Width >= targetWidth && r.Y + r.Height >= targetHeight)
+        {
+            ClearIfPending(c);
+            return;
+        }
+        ClearIfPending(Color.Black);
+        if (rotation == 0) Raylib.DrawRectangleRec(r, c);
         else
         {
             var origin = new Vector2(r.Width / 2, r.Height / 2);
-            Raylib.DrawRectanglePro(new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -rotation, color.ToRaylib());
+            Raylib.DrawRectanglePro(new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -rotation, c);
         }
     }
 
@@ -47,6 +81,7 @@ sealed class RaylibCanvas : ICanvas
         var r = ToPixels(rect);
         var shorter = Math.Min(r.Width, r.Height);
         if (shorter <= 0) return;
+        ClearIfPending(Color.Black);
         var roundness = Math.Clamp(2 * radius * Scale / shorter, 0f, 1f);
         Raylib.DrawRectangleRounded(r, roundness, 16, color.ToRaylib());
     }
@@ -57,6 +92,7 @@ sealed class RaylibCanvas : ICanvas
         var px = fontSize * Scale;
         text = Drawable(text);
         var f = fonts.Get(font, text, px);
+        ClearIfPending(Color.Black);
         Raylib.DrawTextEx(f, text, position * Scale, px, spacing * Scale, color.ToRaylib());
     }
 
@@ -69,6 +105,7 @@ sealed class RaylibCanvas : ICanvas
             FillRoundedRectangle(rect, Math.Min(rect.Width, rect.Height) / 4, tint.WithAlpha(tint.A * 0.6f));
             return;
         }
+        ClearIfPending(Color.Black);
         var r = ToPixels(rect);
         var origin = new Vector2(r.Width / 2, r.Height / 2);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
@@ -77,6 +114,7 @@ sealed class RaylibCanvas : ICanvas
 
     public void PushClip(Rect rect)
     {
+        ClearIfPending(Color.Black);
         var clip = clips.Count == 0 ? rect : clips.Peek().Intersect(rect);
         clips.Push(clip);
         Scissor(clip);
