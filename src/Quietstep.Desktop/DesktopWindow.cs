@@ -101,7 +101,7 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 20, 30, 255));
-        foreach (var c in clients) c.Present();
+        foreach (var c in clients) c.Present(canvas);
         if (captureNext) Capture();
         Raylib.EndDrawing();
     }

@@ -23,6 +23,8 @@ public sealed class HostedClient : IDisposable
     RenderTexture2D? target;
     bool rendered;
     bool filtered;
+    bool drawInWindow;
+    (float Scale, Vector2 Offset) pulse = (1f, Vector2.Zero);
 
     public HostedClient(string name, ClientKind kind, string dataFolder = null)
     {
@@ -95,45 +97,58 @@ public sealed class HostedClient : IDisposable
     internal void RenderIfDue(RaylibCanvas canvas)
     {
         int w = (int)Region.Width, h = (int)Region.Height;
+        pulse = haptics.Current();
+        drawInWindow = display.RenderInterval == 1 && pulse.Scale == 1f && pulse.Offset == Vector2.Zero;
         if (w <= 0 || h <= 0) return;
+        if (drawInWindow)
+        {
+            rendered = false;
+            return;
+        }
         if (target is not RenderTexture2D t || t.Texture.Width != w || t.Texture.Height != h)
         {
             if (target is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
             target = Raylib.LoadRenderTexture(w, h);
-            // Clamped, a squeezed picture does not pick up its opposite edge at its borders.
             Raylib.SetTextureWrap(target.Value.Texture, TextureWrap.Clamp);
             Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Point);
             filtered = false;
             rendered = false;
         }
         if (rendered && clock.FrameCount % display.RenderInterval != 0) return;
-        using var _ = Context.Enter();
-        canvas.Scale = Scale;
-        Root.Measurer = canvas;
         Raylib.BeginTextureMode(target.Value);
-        canvas.BeginPicture(w, h);
-        Root.Render(canvas);
-        canvas.EndPicture();
+        Render(canvas, () => canvas.BeginPicture(w, h));
         Raylib.EndTextureMode();
         rendered = true;
     }
 
-    internal void Present()
+    internal void Present(RaylibCanvas canvas)
     {
+        if (Region.Width <= 0 || Region.Height <= 0) return;
+        if (drawInWindow)
+        {
+            Render(canvas, () => canvas.BeginPictureInWindow(Region));
+            return;
+        }
         if (target is not RenderTexture2D t) return;
-        var (scale, offset) = haptics.Current();
-        var dest = Region.ScaleAboutCenter(scale).Translate(offset);
-        // Shown pixel for pixel, nearest sampling gives the same pixels as smoothing at a fraction
-        // of the cost in software rendering; only a squeezed or shaken picture needs smoothing.
-        var smooth = scale != 1f || offset != Vector2.Zero;
+        var dest = Region.ScaleAboutCenter(pulse.Scale).Translate(pulse.Offset);
+        var smooth = pulse.Scale != 1f || pulse.Offset != Vector2.Zero;
         if (smooth != filtered)
         {
             Raylib.SetTextureFilter(t.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             filtered = smooth;
         }
-        // Render textures are stored upside down.
         Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, -t.Texture.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Color.White);
+    }
+
+    void Render(RaylibCanvas canvas, Action begin)
+    {
+        using var _ = Context.Enter();
+        canvas.Scale = Scale;
+        Root.Measurer = canvas;
+        begin();
+        Root.Render(canvas);
+        canvas.EndPicture();
     }
 
     public void Dispose()

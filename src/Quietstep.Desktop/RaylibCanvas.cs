@@ -23,30 +23,36 @@ sealed class RaylibCanvas : ICanvas
     /// <summary>Pixels per interface unit.</summary>
     public float Scale { get; set; } = 1f;
 
-    int targetWidth, targetHeight;
+    Rectangle picture;
+    bool inWindow;
     bool clearPending;
 
-    /// <summary>
-    /// Starts drawing a picture of this size into the active target, which starts out black.
-    /// The clear waits for the first shape: screens mostly begin with an opaque background over
-    /// the whole picture, and clearing to that colour gives the same pixels as clearing to black
-    /// and filling, for much less work where the rendering is done in software.
-    /// </summary>
-    public void BeginPicture(int width, int height)
+    public void BeginPicture(int width, int height) => Begin(new Rectangle(0, 0, width, height), inWindow: false);
+
+    public void BeginPictureInWindow(Rect region) =>
+        Begin(new Rectangle(region.X, region.Y, region.Width, region.Height), inWindow: true);
+
+    void Begin(Rectangle area, bool inWindow)
     {
-        targetWidth = width;
-        targetHeight = height;
+        picture = area;
+        this.inWindow = inWindow;
         clearPending = true;
+        if (inWindow) Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
     }
 
-    /// <summary>Ends the picture begun with <see cref="BeginPicture"/>.</summary>
-    public void EndPicture() => ClearIfPending(Color.Black);
+    public void EndPicture()
+    {
+        ClearIfPending(Color.Black);
+        if (inWindow) Raylib.EndScissorMode();
+        inWindow = false;
+    }
 
     void ClearIfPending(Color color)
     {
         if (!clearPending) return;
         clearPending = false;
-        Raylib.ClearBackground(color);
+        if (inWindow) Raylib.DrawRectangleRec(picture, color);
+        else Raylib.ClearBackground(color);
     }
 
     public Vector2 MeasureText(string text, TextFont font, float fontSize, float spacing)
@@ -61,8 +67,8 @@ sealed class RaylibCanvas : ICanvas
     {
         var r = ToPixels(rect);
         var c = color.ToRaylib();
-        if (clearPending && rotation == 0 && c.A == 255 && clips.Count == 0 && r.X <= 0 && r.Y <= 0
-            && r.X + r.Width >= targetWidth && r.Y + r.Height >= targetHeight)
+        if (clearPending && rotation == 0 && c.A == 255 && clips.Count == 0 && r.X <= picture.X && r.Y <= picture.Y
+            && r.X + r.Width >= picture.X + picture.Width && r.Y + r.Height >= picture.Y + picture.Height)
         {
             ClearIfPending(c);
             return;
@@ -93,7 +99,7 @@ sealed class RaylibCanvas : ICanvas
         text = Drawable(text);
         var f = fonts.Get(font, text, px);
         ClearIfPending(Color.Black);
-        Raylib.DrawTextEx(f, text, position * Scale, px, spacing * Scale, color.ToRaylib());
+        Raylib.DrawTextEx(f, text, position * Scale + new Vector2(picture.X, picture.Y), px, spacing * Scale, color.ToRaylib());
     }
 
     public void DrawImage(string sprite, Rect rect, Rgba tint, float rotation = 0)
@@ -123,8 +129,9 @@ sealed class RaylibCanvas : ICanvas
     public void PopClip()
     {
         clips.Pop();
-        if (clips.Count == 0) Raylib.EndScissorMode();
-        else Scissor(clips.Peek());
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else if (inWindow) Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
+        else Raylib.EndScissorMode();
     }
 
     void Scissor(Rect clip)
@@ -136,5 +143,5 @@ sealed class RaylibCanvas : ICanvas
     /// <summary>The no-break space only matters for wrapping; drawn, it is a space (raylib gives it no width).</summary>
     static string Drawable(string text) => text.IndexOf('\u00a0') < 0 ? text : text.Replace('\u00a0', ' ');
 
-    Rectangle ToPixels(Rect rect) => new(rect.X * Scale, rect.Y * Scale, rect.Width * Scale, rect.Height * Scale);
+    Rectangle ToPixels(Rect rect) => new(rect.X * Scale + picture.X, rect.Y * Scale + picture.Y, rect.Width * Scale, rect.Height * Scale);
 }

@@ -23,6 +23,21 @@ public class DrawingTests
     }
 
     [Fact]
+    public void AnEmptyInputDrawsItsHintInItsOwnTextColourHalfSeen()
+    {
+        using var f = new ToolkitFixture(1000, 1000);
+        var box = f.Root.SafeArea.Add(new Panel("InputBox").WithSwatch("White"));
+        var input = box.Add(new TextInput("InputName", "Your name\u2026").WithSwatch("Dark"));
+        var canvas = new HeadlessCanvas();
+        f.Frame();
+        f.Root.Render(canvas);
+
+        var hint = canvas.Calls.Single(c => c.Kind == "text");
+        Assert.Equal("Your name\u2026", hint.Text);
+        Assert.Equal(input.Tint.WithAlpha(input.Tint.A * 0.5f), hint.Color);
+    }
+
+    [Fact]
     public void AScrollListDrawsOnlyTheRowsInItsBox()
     {
         using var f = new ToolkitFixture(1000, 1000);

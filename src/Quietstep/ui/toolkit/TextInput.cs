@@ -17,7 +17,6 @@ public class TextInput : Element
     {
         TextLabel = Add(new Label(Name + "Text") { Layout = Layout.Fill(new Insets(24, 0, 24, 0)), Align = TextAlign.Left, Wrap = false });
         PlaceholderLabel = Add(new Label(Name + "Placeholder", placeholder) { Layout = Layout.Fill(new Insets(24, 0, 24, 0)), Align = TextAlign.Left, Wrap = false });
-        PlaceholderLabel.Tint = new Rgba(1, 1, 1, 0.5f);
         ClipChildren = true;
         Refresh();
     }
@@ -111,6 +110,8 @@ public class TextInput : Element
     protected internal override void Draw(ICanvas canvas)
     {
         TextLabel.Tint = Tint;
+        // The hint is the text's own colour, half seen.
+        PlaceholderLabel.Tint = Tint.WithAlpha(Tint.A * 0.5f);
         if (!Focused) return;
         // A caret after the text, blinking twice a second.
         if ((int)(caretTime * 2) % 2 == 1) return;
