@@ -24,6 +24,7 @@ sealed class FontLibrary : IDisposable
 
     readonly Dictionary<(TextFont, bool Large), Font> fonts = new();
     readonly HashSet<TextFont> reported = new();
+    readonly Dictionary<uint, Rectangle> whitePixels = new();
 
     /// <summary>The font for text of this size in pixels.</summary>
     public Font Get(TextFont font, string text, float pixelSize)
@@ -53,10 +54,41 @@ sealed class FontLibrary : IDisposable
             if (reported.Add(font)) Log.Warning("Font file '" + path + "' could not be loaded; using raylib's built-in font.");
             return Raylib.GetFontDefault();
         }
-        // Small text is drawn from a much larger atlas: mipmaps keep it from shimmering.
+        FindWhitePixel(loaded);
+        // Small text is drawn from a much larger atlas: mipmaps keep it from shimmering. The
+        // nearest mipmap, smoothed within itself, looks the same at these sizes as blending two
+        // and costs less where the rendering is done in software.
         Raylib.GenTextureMipmaps(ref loaded.Texture);
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         return loaded;
+    }
+
+    /// <summary>
+    /// Where shapes can sample white in the font's atlas; null when it has no white square.
+    /// The place has (almost) no size, so every corner of a shape samples the middle of the same
+    /// white pixel and even the thinnest sliver of a rounded corner stays in the full-size image.
+    /// </summary>
+    public Rectangle? WhitePixel(Font font) => whitePixels.TryGetValue(font.Texture.Id, out var pixel) ? pixel : null;
+
+    /// <summary>raylib leaves a small white square in the atlas's last corner; checked, not assumed.</summary>
+    void FindWhitePixel(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            int x = image.Width - 2, y = image.Height - 2;
+            for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    var c = Raylib.GetImageColor(image, x + dx, y + dy);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return;
+                }
+            whitePixels[font.Texture.Id] = new Rectangle(x + 0.49f, y + 0.49f, 0.02f, 0.02f);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     static bool IsPlain(string text)
@@ -72,5 +104,6 @@ sealed class FontLibrary : IDisposable
         foreach (var f in fonts.Values)
             if (f.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(f);
         fonts.Clear();
+        whitePixels.Clear();
     }
 }

@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Quietstep.Desktop;
 
 /// <summary>
-/// Draws one client's interface with raylib, into whatever target is active, scaling the
-/// interface's units to pixels.
+/// Draws one client's interface with raylib, into its own texture or straight into its region
+/// of the window, scaling the interface's units to pixels.
 /// </summary>
 sealed class RaylibCanvas : ICanvas
 {
@@ -23,37 +23,58 @@ sealed class RaylibCanvas : ICanvas
     /// <summary>Pixels per interface unit.</summary>
     public float Scale { get; set; } = 1f;
 
+    readonly ShapeTexture shapeTexture = new();
     Rectangle picture;
     bool inWindow;
     bool clearPending;
 
-    public void BeginPicture(int width, int height) => Begin(new Rectangle(0, 0, width, height), inWindow: false);
+    /// <summary>Starts a picture of this size in the active target, a client's own texture, which starts out black.</summary>
+    public void BeginPicture(int width, int height) => Begin(new Rectangle(0, 0, width, height), window: false);
 
+    /// <summary>
+    /// Starts a picture drawn straight into the window at the region, kept inside it. Drawn
+    /// straight, it costs no texture to clear and no copy into the window, a large share of the
+    /// frame where the rendering is done in software.
+    /// </summary>
     public void BeginPictureInWindow(Rect region) =>
-        Begin(new Rectangle(region.X, region.Y, region.Width, region.Height), inWindow: true);
+        Begin(new Rectangle(region.X, region.Y, region.Width, region.Height), window: true);
 
-    void Begin(Rectangle area, bool inWindow)
+    void Begin(Rectangle area, bool window)
     {
         picture = area;
-        this.inWindow = inWindow;
+        inWindow = window;
         clearPending = true;
-        if (inWindow) Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        if (inWindow) ScissorToPicture();
     }
 
+    /// <summary>Ends the picture begun last.</summary>
     public void EndPicture()
     {
         ClearIfPending(Color.Black);
         if (inWindow) Raylib.EndScissorMode();
         inWindow = false;
+        shapeTexture.UsePlain();
     }
 
+    /// <summary>
+    /// A picture starts black. The clear waits for the first shape: screens mostly begin with an
+    /// opaque background over the whole picture, and starting with its colour gives the same
+    /// pixels as black and a fill, for half the work.
+    /// </summary>
     void ClearIfPending(Color color)
     {
         if (!clearPending) return;
         clearPending = false;
-        if (inWindow) Raylib.DrawRectangleRec(picture, color);
-        else Raylib.ClearBackground(color);
+        if (!inWindow)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        shapeTexture.UsePlain();
+        Raylib.DrawRectangleRec(picture, color);
     }
+
+    void ScissorToPicture() => Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
 
     public Vector2 MeasureText(string text, TextFont font, float fontSize, float spacing)
     {
@@ -74,6 +95,7 @@ sealed class RaylibCanvas : ICanvas
             return;
         }
         ClearIfPending(Color.Black);
+        shapeTexture.BeforeFill(r.Width * r.Height);
         if (rotation == 0) Raylib.DrawRectangleRec(r, c);
         else
         {
@@ -89,6 +111,7 @@ sealed class RaylibCanvas : ICanvas
         if (shorter <= 0) return;
         ClearIfPending(Color.Black);
         var roundness = Math.Clamp(2 * radius * Scale / shorter, 0f, 1f);
+        shapeTexture.BeforeFill(r.Width * r.Height);
         Raylib.DrawRectangleRounded(r, roundness, 16, color.ToRaylib());
     }
 
@@ -99,6 +122,7 @@ sealed class RaylibCanvas : ICanvas
         text = Drawable(text);
         var f = fonts.Get(font, text, px);
         ClearIfPending(Color.Black);
+        shapeTexture.FollowFont(f, fonts.WhitePixel(f));
         Raylib.DrawTextEx(f, text, position * Scale + new Vector2(picture.X, picture.Y), px, spacing * Scale, color.ToRaylib());
     }
 
@@ -130,13 +154,14 @@ sealed class RaylibCanvas : ICanvas
     {
         clips.Pop();
         if (clips.Count > 0) Scissor(clips.Peek());
-        else if (inWindow) Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
+        else if (inWindow) ScissorToPicture();
         else Raylib.EndScissorMode();
     }
 
     void Scissor(Rect clip)
     {
         var r = ToPixels(clip);
+        if (inWindow) r = Intersect(r, picture);
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
@@ -144,4 +169,11 @@ sealed class RaylibCanvas : ICanvas
     static string Drawable(string text) => text.IndexOf('\u00a0') < 0 ? text : text.Replace('\u00a0', ' ');
 
     Rectangle ToPixels(Rect rect) => new(rect.X * Scale + picture.X, rect.Y * Scale + picture.Y, rect.Width * Scale, rect.Height * Scale);
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float left = Math.Max(a.X, b.X), top = Math.Max(a.Y, b.Y);
+        float right = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
 }
