@@ -8,7 +8,8 @@ namespace Quietstep.Desktop;
 /// <summary>
 /// One client shown in a region of the window: its own context with real clocks, JSON
 /// preferences and data folders, its input, display, haptics and motion sensor, and its
-/// interface drawn into its own texture (only every Nth frame when the screen asks for less).
+/// interface drawn into the window, or into its own texture while the picture must be kept
+/// between frames (only every Nth frame when the screen asks for less) or pulses.
 /// </summary>
 public sealed class HostedClient : IDisposable
 {
@@ -94,6 +95,12 @@ public sealed class HostedClient : IDisposable
         Audio.Update();
     }
 
+    /// <summary>
+    /// Before the window's drawing: a picture that must be kept between frames (a screen drawn
+    /// only every Nth frame) or that a haptic pulse squeezes or shakes is drawn into the
+    /// client's own texture, when due. Any other is drawn straight into the window by
+    /// <see cref="Present"/>.
+    /// </summary>
     internal void RenderIfDue(RaylibCanvas canvas)
     {
         int w = (int)Region.Width, h = (int)Region.Height;
@@ -102,6 +109,7 @@ public sealed class HostedClient : IDisposable
         if (w <= 0 || h <= 0) return;
         if (drawInWindow)
         {
+            // The texture falls behind meanwhile: drawn afresh when it is next used.
             rendered = false;
             return;
         }
@@ -109,6 +117,7 @@ public sealed class HostedClient : IDisposable
         {
             if (target is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
             target = Raylib.LoadRenderTexture(w, h);
+            // Clamped, a squeezed picture does not pick up its opposite edge at its borders.
             Raylib.SetTextureWrap(target.Value.Texture, TextureWrap.Clamp);
             Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Point);
             filtered = false;
@@ -121,6 +130,7 @@ public sealed class HostedClient : IDisposable
         rendered = true;
     }
 
+    /// <summary>Puts the client's picture in its region, during the window's drawing.</summary>
     internal void Present(RaylibCanvas canvas)
     {
         if (Region.Width <= 0 || Region.Height <= 0) return;
@@ -131,12 +141,15 @@ public sealed class HostedClient : IDisposable
         }
         if (target is not RenderTexture2D t) return;
         var dest = Region.ScaleAboutCenter(pulse.Scale).Translate(pulse.Offset);
+        // Shown pixel for pixel, nearest sampling gives the same pixels as smoothing at a fraction
+        // of the cost in software rendering; only a squeezed or shaken picture needs smoothing.
         var smooth = pulse.Scale != 1f || pulse.Offset != Vector2.Zero;
         if (smooth != filtered)
         {
             Raylib.SetTextureFilter(t.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             filtered = smooth;
         }
+        // Render textures are stored upside down.
         Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, -t.Texture.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Color.White);
     }
