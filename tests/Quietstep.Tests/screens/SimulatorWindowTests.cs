@@ -72,7 +72,10 @@ public class SimulatorWindowTests
         {
             var left = phone.Phone.Countdown.TimeLeft;
             var fraction = left - Math.Floor(left);
-            if (fraction is > 0.1 and < 0.9)
+            // Away from a digit's change and from the phase's start and end: the phones' shared
+            // clocks agree to a few milliseconds, so near a boundary one may be a frame ahead.
+            var allCounting = phones.All(p => p.Phone.CurrentPanel == PlayerPanel.Countdown);
+            if (allCounting && fraction is > 0.1 and < 0.9)
             {
                 var digits = phones.Select(p => p.Phone.Countdown.CountdownText.Text).ToList();
                 Assert.True(digits.Distinct().Count() == 1, "countdown digits differ: " + string.Join(", ", digits));
