@@ -236,9 +236,6 @@ public sealed class HeadlessParty : IDisposable
     // ---- checks ----
 
     /// <summary>Same phases on every client, entered together; the right songs; everyone back in the lobby.</summary>
-    /// <summary>Far more than synchronisation leaves between clients on one machine, even a busy one.</summary>
-    const double ClockSpreadLimitMs = 25;
-
     public void Check()
     {
         var tolerance = Math.Max(1000.0 / options.FramesPerSecond, longestFrameMs) + 1;
@@ -262,16 +259,9 @@ public sealed class HeadlessParty : IDisposable
             var last = entries.MaxBy(e => e.Entry.TrueTimeMs);
             var skew = last.Entry.TrueTimeMs - first.Entry.TrueTimeMs;
             MaxPhaseSkewMs = Math.Max(MaxPhaseSkewMs, skew);
-            // Each client enters when its own synchronised clock says, within a frame; the clocks
-            // themselves may disagree by their synchronisation error, which a busy machine widens.
-            var offsets = entries.Select(e => (e.Entry.NetworkTime - phase.PhaseStart).TotalMilliseconds - e.Entry.TrueTimeMs).ToList();
-            if (offsets.Max() - offsets.Min() > ClockSpreadLimitMs)
-                throw new HeadlessPartyException("The clients' clocks disagree by " + (offsets.Max() - offsets.Min()).ToString("0.0") + " ms at phase "
-                                                 + phase.State + " of round " + (phase.Round + 1) + ".");
-            if (skew > tolerance + (offsets.Max() - offsets.Min()))
+            if (skew > tolerance)
                 throw new HeadlessPartyException(last.Client.Name + " entered phase " + phase.State + " of round " + (phase.Round + 1) + " "
-                                                 + skew.ToString("0.0") + " ms after " + first.Client.Name + " (allowed " + tolerance.ToString("0.0") + " ms and the clocks' "
-                                                 + (offsets.Max() - offsets.Min()).ToString("0.0") + " ms).");
+                                                 + skew.ToString("0.0") + " ms after " + first.Client.Name + " (allowed " + tolerance.ToString("0.0") + " ms).");
         }
         CheckSongs();
     }
