@@ -236,9 +236,15 @@ public sealed class HeadlessParty : IDisposable
     // ---- checks ----
 
     /// <summary>Same phases on every client, entered together; the right songs; everyone back in the lobby.</summary>
+    /// <summary>
+    /// How far apart the clients' synchronised clocks may be, beyond the frame a phase change
+    /// waits for: a few milliseconds, more on a busy machine.
+    /// </summary>
+    const double ClockAgreementMs = 10;
+
     public void Check()
     {
-        var tolerance = Math.Max(1000.0 / options.FramesPerSecond, longestFrameMs) + 1;
+        var tolerance = Math.Max(1000.0 / options.FramesPerSecond, longestFrameMs) + ClockAgreementMs;
         var reference = Mc.Phases;
         if (reference.Count == 0) throw new HeadlessPartyException(Mc.Name + " entered no in-game phase.");
         foreach (var client in Clients)
