@@ -149,9 +149,14 @@ public sealed class HostedClient : IDisposable
             Raylib.SetTextureFilter(t.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             filtered = smooth;
         }
-        // Render textures are stored upside down.
+        // Copied, not blended: translucent shapes lowered the picture's own alpha, which must not
+        // let the window show through. Render textures are stored upside down.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, -t.Texture.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void Render(RaylibCanvas canvas, Action begin)
