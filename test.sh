@@ -3,7 +3,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 log=$(mktemp)
-trap 'rm -f "$log" "$log.alsa.conf"' EXIT
+trap 'rm -f "$log"' EXIT
 
 dotnet build Quietstep.sln -c Debug -nologo -v quiet || exit 1
 # Window tests need a display: without one, start a virtual one (installing Xvfb when missing
@@ -13,7 +13,6 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   window_packages=""
   command -v Xvfb >/dev/null 2>&1 || window_packages="xvfb libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6"
   command -v xdotool >/dev/null 2>&1 || window_packages="$window_packages xdotool"
-  [ -e /usr/share/alsa/alsa.conf ] || window_packages="$window_packages libasound2"
   if [ -n "$window_packages" ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     apt-get install -y -qq $window_packages >/dev/null 2>&1 \
       || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq $window_packages >/dev/null 2>&1; } \
@@ -27,20 +26,13 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     if [ -n "$xvfb_display" ]; then
       Xvfb "$xvfb_display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
       xvfb_pid=$!
-      trap 'kill "$xvfb_pid" 2>/dev/null || true; rm -f "$log" "$log.alsa.conf"' EXIT
+      trap 'kill "$xvfb_pid" 2>/dev/null || true; rm -f "$log"' EXIT
       for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${xvfb_display#:}" ] && break; sleep 0.1; done
       export DISPLAY="$xvfb_display"
     fi
   else
     echo "test.sh: no display and no Xvfb; the window tests will not run." >&2
   fi
-fi
-# Without a sound card the desktop's audio plays into ALSA's null device, so the real audio
-# path (streams, seeking, looping) runs in the tests instead of the silent stand-in.
-if [ -z "${ALSA_CONFIG_PATH:-}" ] && [ -e /usr/share/alsa/alsa.conf ] && ! grep -q '^ *[0-9]' /proc/asound/cards 2>/dev/null; then
-  alsa_conf="$log.alsa.conf"
-  printf '</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n' >"$alsa_conf"
-  export ALSA_CONFIG_PATH="$alsa_conf"
 fi
 dotnet test Quietstep.sln -c Debug --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

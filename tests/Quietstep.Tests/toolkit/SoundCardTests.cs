@@ -5,8 +5,9 @@ using Xunit.Abstractions;
 namespace Quietstep.Tests.Toolkit;
 
 /// <summary>
-/// The desktop's channels on the machine's real audio device (in CI ALSA's null device, which
-/// takes the sound as a card would, only faster). Without a device the test says so and passes.
+/// The desktop's channels on the machine's real audio device (for instance ALSA's null device,
+/// with ALSA_CONFIG_PATH naming a file that makes it the default). Without a device the test
+/// says so and passes.
 /// The device is the process's one, as the window is: these tests run with the window tests.
 /// </summary>
 [Trait("Category", "Window")]

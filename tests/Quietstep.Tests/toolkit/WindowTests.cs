@@ -8,6 +8,7 @@ namespace Quietstep.Tests.Toolkit;
 /// tests say so and pass: there is nothing to look at.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection("Simulator window")]
 public class WindowTests : IDisposable
 {
     readonly ITestOutputHelper output;
