@@ -24,7 +24,7 @@ public static class ClientWindowHost
             {
                 case "--phone" or "--spectator" or "--window":
                     break;
-                case "--server" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var given) && given.Scheme is "http" or "https":
+                case "--server" when i + 1 < args.Length && CommandLineValues.TryServer(args[i + 1], out var given, out _):
                     server = given;
                     i++;
                     break;

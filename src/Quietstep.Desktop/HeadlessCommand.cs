@@ -101,21 +101,11 @@ public static class HeadlessCommand
                     options.ShortRounds = true;
                     break;
                 case "--game":
-                    var name = Value();
-                    if (name == null || !Enum.TryParse(name, true, out options.Game) || !Enum.IsDefined(options.Game) || int.TryParse(name, out _))
-                    {
-                        problem = "--game needs one of: " + string.Join(", ", Enum.GetNames<GameMode>()) + ".";
-                        return false;
-                    }
+                    if (!CommandLineValues.TryGame(Value(), out options.Game, out problem)) return false;
                     gameGiven = true;
                     break;
                 case "--server":
-                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
-                    {
-                        problem = "--server needs an address like http://127.0.0.1:5080.";
-                        return false;
-                    }
-                    options.Server = server;
+                    if (!CommandLineValues.TryServer(Value(), out options.Server, out problem)) return false;
                     break;
                 case "--ntp-port":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)

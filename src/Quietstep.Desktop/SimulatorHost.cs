@@ -255,21 +255,11 @@ public sealed class SimulatorHost : IDisposable
                     }
                     break;
                 case "--game":
-                    var name = Value();
-                    if (name == null || int.TryParse(name, out _) || !Enum.TryParse(name, true, out GameMode game) || !Enum.IsDefined(game))
-                    {
-                        problem = "--game needs one of: " + string.Join(", ", Enum.GetNames<GameMode>()) + ".";
-                        return false;
-                    }
+                    if (!CommandLineValues.TryGame(Value(), out var game, out problem)) return false;
                     s.Game = game;
                     break;
                 case "--server":
-                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var server) || (server.Scheme != "http" && server.Scheme != "https"))
-                    {
-                        problem = "--server needs an address like http://127.0.0.1:5080.";
-                        return false;
-                    }
-                    options.Server = server;
+                    if (!CommandLineValues.TryServer(Value(), out options.Server, out problem)) return false;
                     break;
                 case "--size":
                     var parts = (Value() ?? "").Split('x');
