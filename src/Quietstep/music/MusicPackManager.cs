@@ -11,7 +11,10 @@ namespace Quietstep.Music;
 /// </summary>
 public sealed partial class MusicPackManager
 {
-    public static MusicPackManager instance => ClientContext.Current.GetOrCreate(() => new MusicPackManager(ClientContext.Current));
+    public static MusicPackManager instance => Of(ClientContext.Current);
+
+    /// <summary>The Music Packs of the given client.</summary>
+    public static MusicPackManager Of(ClientContext context) => context.GetOrCreate(() => new MusicPackManager(context));
 
     public static readonly IReadOnlyList<string> LocalMusicPacks = ["musicpack0"];
     public const string MusicMetadataAssetExtension = "_metadata.json";

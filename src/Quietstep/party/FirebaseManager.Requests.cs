@@ -1,0 +1,83 @@
+using Quietstep.Client;
+using Quietstep.Platform;
+using Quietstep.Platform.Database;
+using Quietstep.Startup;
+
+namespace Quietstep.Party;
+
+/// <summary>The reads and writes outside a party: application data, seasonal events and sent logs.</summary>
+public sealed partial class FirebaseManager
+{
+    InternetConnectionChecker checkerAwaited;
+
+    public void RequestApplicationData()
+    {
+        Reference("application").GetValueAsync().ContinueWithOnMainThread(context, task =>
+        {
+            if (task.IsCanceled || task.IsFaulted)
+            {
+                ApplicationDataFailed(FailureText(task));
+                return;
+            }
+            var snapshot = task.Result;
+            if (!snapshot.Exists)
+            {
+                Log.Warning("Received empty ApplicationData. Invoking OnApplicationDataReceived with ApplicationManager.version and empty Download URL.");
+                OnApplicationDataReceived?.Invoke(ApplicationManager.version, "");
+                return;
+            }
+            OnApplicationDataReceived?.Invoke(StringChild(snapshot, "RequiredVersion"), StringChild(snapshot, "DownloadURL"));
+        });
+    }
+
+    void ApplicationDataFailed(string failure)
+    {
+        Log.Warning("Requesting the application data failed: " + failure);
+        var checker = Connectivity;
+        if (!checker.isConnected)
+        {
+            if (checkerAwaited != null) return;
+            checkerAwaited = checker;
+            checker.OnReconnected += RequestApplicationDataOnReconnected;
+            return;
+        }
+        if (requiredVersionRequestAttempts <= 2)
+        {
+            requiredVersionRequestAttempts++;
+            RequestApplicationData();
+            return;
+        }
+        Log.Error("Couldn't get the application data after 3 retries. Treating this version as outdated.");
+        OnApplicationDataReceived?.Invoke("99.99.99", "");
+    }
+
+    void RequestApplicationDataOnReconnected()
+    {
+        if (checkerAwaited != null) checkerAwaited.OnReconnected -= RequestApplicationDataOnReconnected;
+        checkerAwaited = null;
+        RequestApplicationData();
+    }
+
+    public void RequestSeasonalEvents()
+    {
+        Reference("seasonals").GetValueAsync().ContinueWithOnMainThread(context, task =>
+        {
+            if (task.IsCanceled || task.IsFaulted)
+            {
+                Log.Error("Requesting the seasonal events failed: " + FailureText(task));
+                return;
+            }
+            var snapshot = task.Result;
+            if (!snapshot.HasChildren) return;
+            var ranges = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var child in snapshot.Children) ranges[child.Key] = PlainText(child);
+            Packs.UpdateSeasonalDateRanges(ranges);
+        });
+    }
+
+    public void SendLog(string text)
+    {
+        var path = "logs/" + Time.nowReadableTime;
+        Reference(path).SetValueAsync(text ?? "").ContinueWithOnMainThread(context, task => LogWriteFailure(path, task));
+    }
+}
