@@ -19,36 +19,13 @@ public sealed class StartupSequence
     const double ServiceTimeout = 6;
     const double SeasonalTimeout = 0.5;
 
-    static readonly Dictionary<LoadStep, string> statusTexts = new()
-    {
-        [LoadStep.Start] = "Starting loading…",
-        [LoadStep.CheckSpace] = "Checking storage…",
-        [LoadStep.NotEnoughSpace] = "Checking storage…",
-        [LoadStep.CheckInternet] = "Checking connection…",
-        [LoadStep.CheckingInternet] = "Checking connection…",
-        [LoadStep.NoInternet] = "Checking connection…",
-        [LoadStep.AuthenticateWithFirebase] = "Authenticating with database…",
-        [LoadStep.AuthenticatingWithFirebase] = "Authenticating with database…",
-        [LoadStep.CouldntAuthenticateWithFirebase] = "Authenticating with database…",
-        [LoadStep.ConnectToFirebase] = "Connecting with database…",
-        [LoadStep.ConnectingToFirebase] = "Connecting with database…",
-        [LoadStep.CouldntConnectToFirebase] = "Connecting with database…",
-        [LoadStep.DownloadApplicationData] = "Downloading settings…",
-        [LoadStep.DownloadingApplicationData] = "Downloading settings…",
-        [LoadStep.CouldntDownloadApplicationData] = "Downloading settings…",
-        [LoadStep.DownloadManifest] = "Downloading playlists…",
-        [LoadStep.DownloadingManifest] = "Downloading playlists…",
-        [LoadStep.CouldntDownloadManifest] = "Downloading playlists…",
-        [LoadStep.DownloadSeasonalEvents] = "Checking seasonal events…",
-        [LoadStep.DownloadingSeasonalEvents] = "Checking seasonal events…",
-        [LoadStep.SyncTime] = "Synchronizing time…",
-        [LoadStep.SyncingTime] = "Synchronizing time…",
-        [LoadStep.CouldntSyncTime] = "Synchronizing time…",
-        [LoadStep.Done] = "Finishing loading…",
-    };
+    const string StartStatus = "Starting loading…";
+    const string DoneStatus = "Finishing loading…";
 
     readonly ClientContext context;
     readonly StartupPopups popups;
+    readonly List<StartupStep> steps;
+    readonly StartupStep manifestStep;
     bool shown;
     double stepStartTime;
     double LoadStartTime;
@@ -59,6 +36,7 @@ public sealed class StartupSequence
         IsPhone = isPhone;
         popups = new StartupPopups(context, isPhone);
         IsDesktop = ApplicationManager.isDesktop;
+        steps = Steps(out manifestStep);
         context.OnUpdate += Update;
     }
 
@@ -75,16 +53,17 @@ public sealed class StartupSequence
     public bool CompletedLoading { get; private set; }
 
     /// <summary>What the phone's loading screen says; the big screen shows no status.</summary>
-    public string LoadingStateText => IsPhone ? statusTexts.GetValueOrDefault(Step, "") : "";
+    public string LoadingStateText => IsPhone ? StatusOf(Step) : "";
 
     double FrameTime => context.FrameClock.Time;
-    static FirebaseManager Firebase => FirebaseManager.instance;
-    static MusicPackManager Packs => MusicPackManager.instance;
+    FirebaseManager Firebase => FirebaseManager.Of(context);
+    MusicPackManager Packs => MusicPackManager.Of(context);
+    InternetConnectionChecker Connectivity => InternetConnectionChecker.Of(context);
+    NTPTime Time => NTPTime.Of(context);
 
     /// <summary>The loading screen was shown: start from the beginning.</summary>
     public void Show()
     {
-        using var _ = context.Enter();
         if (!shown) Packs.ManifestDownloadFailedCallback += OnManifestDownloadFailed;
         shown = true;
         CompletedLoading = false;
@@ -98,7 +77,6 @@ public sealed class StartupSequence
     {
         if (!shown) return;
         shown = false;
-        using var _ = context.Enter();
         Packs.ManifestDownloadFailedCallback -= OnManifestDownloadFailed;
     }
 
@@ -110,168 +88,202 @@ public sealed class StartupSequence
         Step = LoadStep.CheckSpace;
     }
 
-    void OnManifestDownloadFailed(string error)
+    void OnManifestDownloadFailed(string error) => Fail(manifestStep);
+
+    /// <summary>The checks in their order; each result belongs to its own service, the sequence only waits for it.</summary>
+    List<StartupStep> Steps(out StartupStep manifest)
     {
-        popups.ShowNoPlaylist(() => Step = LoadStep.DownloadManifest);
-        Step = LoadStep.CouldntDownloadManifest;
+        manifest = new StartupStep
+        {
+            Begin = LoadStep.DownloadManifest, Waiting = LoadStep.DownloadingManifest, Failed = LoadStep.CouldntDownloadManifest,
+            Status = "Downloading playlists…",
+            Done = () => IsPhone ? Packs.IsManifestForPlayerDownloaded() : Packs.IsManifestForSpectatorDownloaded(),
+            // Does nothing once the manifest is in: a retry after a failure downloads it again.
+            Ask = () => Packs.DownloadManifestIfNecessary(),
+            // Fails when the download reports its failure, however long that takes.
+            ShowFailure = popups.ShowNoPlaylist,
+            Retry = () => Step = LoadStep.DownloadManifest,
+            OnDone = () =>
+            {
+                popups.Close(StartupPopups.NoInternetForPlaylist);
+                if (IsPhone) context.Get<GameClientManager>()?.AsPlayerManager()?.InitializeHeardSongs();
+            },
+        };
+        return
+        [
+            new StartupStep
+            {
+                Begin = LoadStep.CheckSpace, Failed = LoadStep.NotEnoughSpace,
+                Status = "Checking storage…",
+                Skipped = () => IsDesktop,
+                Done = () => context.Folders.GetFreeSpaceBytes() >= MusicPackManager.RequiredAvailableMBs * 1024L * 1024L,
+                DoneAtBeginGoesOn = true,
+                // Space is checked again when the application resumes.
+                ShowFailure = _ => popups.ShowNoSpace(),
+            },
+            new StartupStep
+            {
+                Begin = LoadStep.CheckInternet, Waiting = LoadStep.CheckingInternet, Failed = LoadStep.NoInternet,
+                Status = "Checking connection…",
+                Done = () => Connectivity.isConnected,
+                DoneAtBeginGoesOn = true,
+                Ask = () => Connectivity.CheckOnceManually(),
+                TimeOut = InternetTimeout,
+                ShowFailure = popups.ShowNoInternet,
+                Retry = () => Step = LoadStep.CheckInternet,
+                ClosedWhenDoneLate = StartupPopups.NoInternet,
+            },
+            new StartupStep
+            {
+                Begin = LoadStep.AuthenticateWithFirebase, Waiting = LoadStep.AuthenticatingWithFirebase, Failed = LoadStep.CouldntAuthenticateWithFirebase,
+                Status = "Authenticating with database…",
+                Done = () => Firebase.Authenticated,
+                DoneAtBeginGoesOn = true,
+                TimeOut = ServiceTimeout,
+                ShowFailure = popups.ShowNoAuthentication,
+                Retry = () =>
+                {
+                    Firebase.RetryAuthenticating();
+                    Step = LoadStep.AuthenticateWithFirebase;
+                },
+                ClosedWhenDoneLate = StartupPopups.NoFirebaseAuth,
+            },
+            new StartupStep
+            {
+                Begin = LoadStep.ConnectToFirebase, Waiting = LoadStep.ConnectingToFirebase, Failed = LoadStep.CouldntConnectToFirebase,
+                Status = "Connecting with database…",
+                Done = () => Firebase.WasEverConnected,
+                DoneAtBeginGoesOn = true,
+                TimeOut = ServiceTimeout,
+                ShowFailure = popups.ShowNoConnection,
+                Retry = () => Step = LoadStep.ConnectToFirebase,
+                ClosedWhenDoneLate = StartupPopups.NoFirebaseConnection,
+            },
+            new StartupStep
+            {
+                Begin = LoadStep.DownloadApplicationData, Waiting = LoadStep.DownloadingApplicationData, Failed = LoadStep.CouldntDownloadApplicationData,
+                Status = "Downloading settings…",
+                Done = () => Packs.HasDownloadURL(),
+                TimeOut = ServiceTimeout,
+                ShowFailure = popups.ShowNoApplicationData,
+                Retry = RetryApplicationData,
+            },
+            manifest,
+            new StartupStep
+            {
+                Begin = LoadStep.DownloadSeasonalEvents, Waiting = LoadStep.DownloadingSeasonalEvents,
+                Status = "Checking seasonal events…",
+                Done = () => Packs.UpdatedSeasonalDateRanges,
+                Ask = () =>
+                {
+                    if (!Packs.UpdatedSeasonalDateRanges) Firebase.RequestSeasonalEvents();
+                },
+                TimeOut = SeasonalTimeout,
+            },
+            new StartupStep
+            {
+                Begin = LoadStep.SyncTime, Waiting = LoadStep.SyncingTime, Failed = LoadStep.CouldntSyncTime,
+                Status = "Synchronizing time…",
+                Done = () => Time.synchronized,
+                DoneAtBeginGoesOn = true,
+                TimeOut = ServiceTimeout,
+                ShowFailure = popups.ShowTimeSyncFailed,
+                Retry = () => Step = LoadStep.SyncTime,
+                ClosedWhenDoneLate = StartupPopups.TimeSyncFailed,
+            },
+        ];
     }
 
-    void GoTo(LoadStep step, bool noteTime = false)
+    string StatusOf(LoadStep state)
     {
-        Step = step;
-        if (noteTime) stepStartTime = FrameTime;
+        if (state == LoadStep.Start) return StartStatus;
+        if (state == LoadStep.Done) return DoneStatus;
+        foreach (var step in steps)
+            if (step.Holds(state)) return step.Status;
+        return "";
+    }
+
+    // Every move notes the time: a step's time-out counts from the moment it started waiting.
+    void GoTo(LoadStep state)
+    {
+        Step = state;
+        stepStartTime = FrameTime;
     }
 
     bool TimedOut(double limit) => FrameTime - stepStartTime > limit;
 
+    /// <summary>The start of the first step after the one at <paramref name="index"/> that is not left out; after the last, the end.</summary>
+    LoadStep StartAfter(int index)
+    {
+        for (var i = index + 1; i < steps.Count; i++)
+            if (steps[i].Skipped?.Invoke() != true) return steps[i].Begin;
+        return LoadStep.Done;
+    }
+
+    void Fail(StartupStep step)
+    {
+        step.ShowFailure(step.Retry);
+        GoTo(step.Failed.Value);
+    }
+
+    /// <summary>One move per frame: the state of the step the sequence is in decides it.</summary>
     void Update()
     {
         if (!shown || CompletedLoading) return;
-        var connectivity = InternetConnectionChecker.instance;
-        switch (Step)
+        if (Step == LoadStep.Start)
         {
-            case LoadStep.Start:
-                GoTo(IsDesktop ? LoadStep.CheckInternet : LoadStep.CheckSpace);
-                break;
-            case LoadStep.CheckSpace:
-                if (context.Folders.GetFreeSpaceBytes() >= MusicPackManager.RequiredAvailableMBs * 1024L * 1024L) GoTo(LoadStep.CheckInternet);
-                else
-                {
-                    popups.ShowNoSpace();
-                    GoTo(LoadStep.NotEnoughSpace);
-                }
-                break;
-            case LoadStep.NotEnoughSpace:
-                break;
-            case LoadStep.CheckInternet:
-                if (connectivity.isConnected) GoTo(LoadStep.AuthenticateWithFirebase);
-                else
-                {
-                    connectivity.CheckOnceManually();
-                    GoTo(LoadStep.CheckingInternet, true);
-                }
-                break;
-            case LoadStep.CheckingInternet:
-                if (connectivity.isConnected) GoTo(LoadStep.AuthenticateWithFirebase);
-                else if (TimedOut(InternetTimeout))
-                {
-                    popups.ShowNoInternet(() => Step = LoadStep.CheckInternet);
-                    GoTo(LoadStep.NoInternet);
-                }
-                break;
-            case LoadStep.NoInternet:
-                if (connectivity.isConnected)
-                {
-                    popups.Close(StartupPopups.NoInternet);
-                    GoTo(LoadStep.AuthenticateWithFirebase);
-                }
-                break;
-            case LoadStep.AuthenticateWithFirebase:
-                GoTo(Firebase.Authenticated ? LoadStep.ConnectToFirebase : LoadStep.AuthenticatingWithFirebase, true);
-                break;
-            case LoadStep.AuthenticatingWithFirebase:
-                if (Firebase.Authenticated) GoTo(LoadStep.ConnectToFirebase);
-                else if (TimedOut(ServiceTimeout))
-                {
-                    popups.ShowNoAuthentication(() =>
-                    {
-                        Firebase.RetryAuthenticating();
-                        Step = LoadStep.AuthenticateWithFirebase;
-                    });
-                    GoTo(LoadStep.CouldntAuthenticateWithFirebase);
-                }
-                break;
-            case LoadStep.CouldntAuthenticateWithFirebase:
-                if (Firebase.Authenticated)
-                {
-                    popups.Close(StartupPopups.NoFirebaseAuth);
-                    GoTo(LoadStep.ConnectToFirebase);
-                }
-                break;
-            case LoadStep.ConnectToFirebase:
-                GoTo(Firebase.WasEverConnected ? LoadStep.DownloadApplicationData : LoadStep.ConnectingToFirebase, true);
-                break;
-            case LoadStep.ConnectingToFirebase:
-                if (Firebase.WasEverConnected) GoTo(LoadStep.DownloadApplicationData);
-                else if (TimedOut(ServiceTimeout))
-                {
-                    popups.ShowNoConnection(() => Step = LoadStep.ConnectToFirebase);
-                    GoTo(LoadStep.CouldntConnectToFirebase);
-                }
-                break;
-            case LoadStep.CouldntConnectToFirebase:
-                if (Firebase.WasEverConnected)
-                {
-                    popups.Close(StartupPopups.NoFirebaseConnection);
-                    GoTo(LoadStep.DownloadApplicationData);
-                }
-                break;
-            case LoadStep.DownloadApplicationData:
-                GoTo(LoadStep.DownloadingApplicationData, true);
-                break;
-            case LoadStep.DownloadingApplicationData:
-                if (Packs.HasDownloadURL()) GoTo(LoadStep.DownloadManifest);
-                else if (TimedOut(ServiceTimeout))
-                {
-                    popups.ShowNoApplicationData(RetryApplicationData);
-                    GoTo(LoadStep.CouldntDownloadApplicationData);
-                }
-                break;
-            case LoadStep.CouldntDownloadApplicationData:
-                break;
-            case LoadStep.DownloadManifest:
-                // Does nothing once the manifest is in: a retry after a failure downloads it again.
-                Packs.DownloadManifestIfNecessary();
-                GoTo(LoadStep.DownloadingManifest);
-                break;
-            case LoadStep.DownloadingManifest:
-                if (IsPhone ? Packs.IsManifestForPlayerDownloaded() : Packs.IsManifestForSpectatorDownloaded())
-                {
-                    popups.Close(StartupPopups.NoInternetForPlaylist);
-                    if (IsPhone) context.Get<GameClientManager>()?.AsPlayerManager()?.InitializeHeardSongs();
-                    GoTo(LoadStep.DownloadSeasonalEvents);
-                }
-                break;
-            case LoadStep.CouldntDownloadManifest:
-                break;
-            case LoadStep.DownloadSeasonalEvents:
-                if (!Packs.UpdatedSeasonalDateRanges) Firebase.RequestSeasonalEvents();
-                GoTo(LoadStep.DownloadingSeasonalEvents, true);
-                break;
-            case LoadStep.DownloadingSeasonalEvents:
-                if (Packs.UpdatedSeasonalDateRanges || TimedOut(SeasonalTimeout)) GoTo(LoadStep.SyncTime);
-                break;
-            case LoadStep.SyncTime:
-                GoTo(NTPTime.instance.synchronized ? LoadStep.Done : LoadStep.SyncingTime, true);
-                break;
-            case LoadStep.SyncingTime:
-                if (NTPTime.instance.synchronized) GoTo(LoadStep.Done);
-                else if (TimedOut(ServiceTimeout))
-                {
-                    popups.ShowTimeSyncFailed(() => Step = LoadStep.SyncTime);
-                    GoTo(LoadStep.CouldntSyncTime);
-                }
-                break;
-            case LoadStep.CouldntSyncTime:
-                if (NTPTime.instance.synchronized)
-                {
-                    popups.Close(StartupPopups.TimeSyncFailed);
-                    GoTo(LoadStep.Done);
-                }
-                break;
-            case LoadStep.Done:
-                if (FrameTime - LoadStartTime >= MinimumLoadTime)
-                {
-                    CompletedLoading = true;
-                    Hide();
-                    context.Get<GameClientManager>()?.OnAppLoadingComplete();
-                }
-                break;
-            default:
-                Log.Error("We found ourselves in an undefined load step. Resetting to start.");
-                GoTo(LoadStep.Start);
-                break;
+            GoTo(StartAfter(-1));
+            return;
         }
+        if (Step == LoadStep.Done)
+        {
+            Finish();
+            return;
+        }
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (!step.Holds(Step)) continue;
+            if (Step == step.Begin)
+            {
+                if (step.DoneAtBeginGoesOn && step.Done()) GoTo(StartAfter(i));
+                else if (step.Waiting == null) Fail(step);
+                else
+                {
+                    step.Ask?.Invoke();
+                    GoTo(step.Waiting.Value);
+                }
+            }
+            else if (Step == step.Waiting)
+            {
+                if (step.Done())
+                {
+                    step.OnDone?.Invoke();
+                    GoTo(StartAfter(i));
+                }
+                else if (step.TimeOut is { } limit && TimedOut(limit))
+                {
+                    if (step.Failed == null) GoTo(StartAfter(i));
+                    else Fail(step);
+                }
+            }
+            else if (step.ClosedWhenDoneLate != null && step.Done())
+            {
+                popups.Close(step.ClosedWhenDoneLate);
+                GoTo(StartAfter(i));
+            }
+            return;
+        }
+        Log.Error("We found ourselves in an undefined load step. Resetting to start.");
+        GoTo(LoadStep.Start);
+    }
+
+    void Finish()
+    {
+        if (FrameTime - LoadStartTime < MinimumLoadTime) return;
+        CompletedLoading = true;
+        Hide();
+        context.Get<GameClientManager>()?.OnAppLoadingComplete();
     }
 
     void RetryApplicationData()

@@ -141,4 +141,38 @@ public sealed class StartupSequenceTests
         device.Until(() => device.Sequence.CompletedLoading, "the loading to complete after the retry");
         Assert.True(packs.ManifestDownloaded);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ATimeSyncThatTimesOutOpensItsPopupThatALateSyncOrARetryCloses(bool pressRetry)
+    {
+        await using var bed = await PartyBed.StartAsync();
+        var device = new Device(bed, false, "Dana");
+        // Network time is never asked for while the network is unreachable.
+        var reachability = new FixedInternetReachability(false);
+        device.Context.Set<IInternetReachability>(reachability);
+        device.Launch();
+        device.Until(() => device.Sequence.Step == LoadStep.SyncingTime, "the time sync to start");
+        var waitingSince = device.Clock.Time;
+        device.Until(() => device.Sequence.Step == LoadStep.CouldntSyncTime, "the time sync to time out");
+
+        var waited = device.Clock.Time - waitingSince;
+        Assert.InRange(waited, 6.0, 6.0 + 2 / 60.0);
+        var popup = device.Popups.Current;
+        Assert.Equal("TimeSyncFailed", popup.Id);
+        Assert.Equal("The game couldn't synchronize it's time with the internet. Check your internet first, and then retry to synchronize.", popup.Text);
+        Assert.Equal("Retry to synchronize", popup.AgreeText);
+        Assert.Equal("Synchronizing time…", device.Sequence.LoadingStateText);
+
+        reachability.IsReachable = true;
+        if (pressRetry)
+        {
+            using (device.Context.Enter()) device.Popups.Agree();
+            Assert.Equal(LoadStep.SyncTime, device.Sequence.Step);
+        }
+        device.Until(() => device.Sequence.CompletedLoading, "the loading to complete after the time sync");
+        Assert.Null(device.Popups.Current);
+        Assert.Single(device.Popups.Opened);
+    }
 }
