@@ -71,7 +71,7 @@ public sealed class MatchGenBenchmark : IBenchmark
         var match = new Match();
         for (var k = 0; k < players; k++)
         {
-            match.Players.Add(new Roundsmith.Player { Id = k });
+            match.Players.Add(new MatchPlayer { Id = k });
             match.PlayerMatchIdMapping[k] = k;
         }
         var random = new SeededRandom(players * 1000 + groups * 10 + rounds);

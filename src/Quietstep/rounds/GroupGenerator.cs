@@ -71,7 +71,7 @@ public static class GroupGenerator
             if (searchStopwatch != null) match.Stopwatch = searchStopwatch;
             for (var k = 0; k < players.Count; k++)
             {
-                match.Players.Add(new Roundsmith.Player { Id = k });
+                match.Players.Add(new MatchPlayer { Id = k });
                 match.PlayerMatchIdMapping[k] = k;
             }
             match.BuildMatch(settings, random);

@@ -11,7 +11,7 @@ public class MatchTests
         var match = new Match { Stopwatch = new SteppingStopwatch(TimeSpan.Zero) };
         for (var k = 0; k < players; k++)
         {
-            match.Players.Add(new Roundsmith.Player { Id = k });
+            match.Players.Add(new MatchPlayer { Id = k });
             match.PlayerMatchIdMapping[k] = k;
         }
         return match;
@@ -108,8 +108,8 @@ public class MatchTests
     {
         using var _ = new ClientContext("seven").Enter();
         var settings = SettingsFor(7, 3, 1);
-        var round = new Roundsmith.Round();
-        var players = Enumerable.Range(0, 7).Select(k => new Roundsmith.Player { Id = k }).ToList();
+        var round = new MatchRound();
+        var players = Enumerable.Range(0, 7).Select(k => new MatchPlayer { Id = k }).ToList();
         round.CreateGroups(players, settings, new SeededRandom(1));
         Assert.Equal(new[] { 3, 2, 2 }, round.Groups.Select(g => g.Players.Count));
         Assert.Equal(new[] { 0, 1, 2 }, round.Groups.Select(g => g.SelectedSongIndex));
@@ -127,8 +127,8 @@ public class MatchTests
         match.BuildMatch(settings, new SeededRandom(77));
         Assert.Equal(0, match.BestScore);
 
-        var first = new Roundsmith.Round();
-        first.CreateGroups(Enumerable.Range(0, 8).Select(k => new Roundsmith.Player { Id = k }).ToList(), settings, new SeededRandom(77));
+        var first = new MatchRound();
+        first.CreateGroups(Enumerable.Range(0, 8).Select(k => new MatchPlayer { Id = k }).ToList(), settings, new SeededRandom(77));
         Assert.Equal(first.Groups.Select(g => g.Players.Select(p => p.Id).ToArray()),
             match.Rounds[0].Groups.Select(g => g.Players.Select(p => p.Id).ToArray()));
     }
@@ -173,9 +173,9 @@ public class MatchTests
         var settings = SettingsFor(4, 2, 1);
         settings.NumberOfSongs = 3;
         GroupGenerator.AbortGeneration = true;
-        var players = Enumerable.Range(0, 4).Select(k => new Roundsmith.Player { Id = k }).ToList();
+        var players = Enumerable.Range(0, 4).Select(k => new MatchPlayer { Id = k }).ToList();
 
-        var shuffle = Assert.Throws<RoundGenerationAbortedException>(() => new Roundsmith.Round().CreateGroups(players, settings, new SeededRandom(1)));
+        var shuffle = Assert.Throws<RoundGenerationAbortedException>(() => new MatchRound().CreateGroups(players, settings, new SeededRandom(1)));
         Assert.Equal("Aborted round generation in Shuffle.", shuffle.Message);
 
         var group = new RoundGroup();
@@ -197,7 +197,7 @@ public class MatchTests
         var rng = new SeededRandom(31);
         for (var trial = 0; trial < 300; trial++)
         {
-            var members = Enumerable.Range(0, 1 + rng.Next(6)).Select(k => new Roundsmith.Player { Id = k }).ToList();
+            var members = Enumerable.Range(0, 1 + rng.Next(6)).Select(k => new MatchPlayer { Id = k }).ToList();
             foreach (var p in members)
             {
                 p.ClearHistory();
@@ -234,7 +234,7 @@ public class MatchTests
     public void PlayingNoSongIsRejected()
     {
         using var _ = new ClientContext("song").Enter();
-        var e = Assert.Throws<ArgumentException>(() => new Roundsmith.Player().PlayedSong(-1, new Settings()));
+        var e = Assert.Throws<ArgumentException>(() => new MatchPlayer().PlayedSong(-1, new Settings()));
         Assert.Equal("song", e.ParamName);
     }
 }

@@ -9,8 +9,8 @@ namespace Roundsmith;
 /// </summary>
 public sealed class Match
 {
-    public List<Round> Rounds = new();
-    public List<Player> Players = new();
+    public List<MatchRound> Rounds = new();
+    public List<MatchPlayer> Players = new();
 
     /// <summary>From a player's Id to its row in the pairing matrix.</summary>
     public Dictionary<int, int> PlayerMatchIdMapping = new();
@@ -25,11 +25,11 @@ public sealed class Match
     public double BestScore { get; private set; } = double.PositiveInfinity;
 
     // Reused by every try: the search allocates only when it finds a better game.
-    readonly Stack<Round> freeRounds = new();
+    readonly Stack<MatchRound> freeRounds = new();
     readonly HashSet<int> usedSongs = new();
-    List<Round> bestRounds;
-    List<Round> spareRounds;
-    List<Player> bestPlayers;
+    List<MatchRound> bestRounds;
+    List<MatchRound> spareRounds;
+    List<MatchPlayer> bestPlayers;
     int[] pairs = Array.Empty<int>();
     int[] memberRows = Array.Empty<int>();
 
@@ -42,7 +42,7 @@ public sealed class Match
         }
         catch
         {
-            Rounds = new List<Round>();
+            Rounds = new List<MatchRound>();
             bestRounds = null;
             throw;
         }
@@ -103,7 +103,7 @@ public sealed class Match
 
     void BuildRound(Settings settings, SeededRandom random, HashSet<int> used)
     {
-        var round = freeRounds.Count > 0 ? freeRounds.Pop() : new Round();
+        var round = freeRounds.Count > 0 ? freeRounds.Pop() : new MatchRound();
         round.CreateGroups(Players, settings, random);
         foreach (var group in round.Groups) used.Add(group.SelectedSongIndex);
         Rounds.Add(round);
@@ -115,30 +115,30 @@ public sealed class Match
         if (Rounds != bestRounds) Recycle(Rounds);
         else
         {
-            Rounds = spareRounds ?? new List<Round>();
+            Rounds = spareRounds ?? new List<MatchRound>();
             spareRounds = null;
         }
     }
 
-    void Recycle(List<Round> rounds)
+    void Recycle(List<MatchRound> rounds)
     {
         foreach (var r in rounds) freeRounds.Push(r);
         rounds.Clear();
     }
 
-    List<Player> SaveBaseline()
+    List<MatchPlayer> SaveBaseline()
     {
-        var copies = new List<Player>(Players.Count);
+        var copies = new List<MatchPlayer>(Players.Count);
         foreach (var p in Players) copies.Add(p.Clone());
         return copies;
     }
 
-    void SaveBaseline(List<Player> into)
+    void SaveBaseline(List<MatchPlayer> into)
     {
         for (var i = 0; i < Players.Count; i++) into[i].AssignFrom(Players[i]);
     }
 
-    void RestoreBaseline(List<Player> baseline)
+    void RestoreBaseline(List<MatchPlayer> baseline)
     {
         for (var i = 0; i < Players.Count; i++) Players[i].AssignFrom(baseline[i]);
     }

@@ -6,7 +6,7 @@ namespace Roundsmith;
 public sealed class RoundGroup
 {
     /// <summary>The members; each player appears once.</summary>
-    public List<Player> Players = new();
+    public List<MatchPlayer> Players = new();
 
     /// <summary>Abstract song number; −1 until picked.</summary>
     public int SelectedSongIndex = -1;

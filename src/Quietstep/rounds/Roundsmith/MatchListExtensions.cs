@@ -4,7 +4,7 @@ using Quietstep.Rounds;
 namespace Roundsmith;
 
 /// <summary>List helpers of the match generator.</summary>
-public static class Extensions
+public static class MatchListExtensions
 {
     /// <summary>Shuffles in place with <paramref name="random"/>, stopping when round generation is aborted.</summary>
     public static void Shuffle<T>(this IList<T> list, SeededRandom random, RoundGenerationAbort abort = null)

@@ -3,13 +3,13 @@ using Quietstep.Rounds;
 namespace Roundsmith;
 
 /// <summary>One round of a candidate game: a partition of the players into groups.</summary>
-public sealed class Round
+public sealed class MatchRound
 {
     public List<RoundGroup> Groups = new();
 
     // Kept between uses so that a search reusing this round allocates nothing.
     readonly List<RoundGroup> groupPool = new();
-    readonly List<Player> shuffled = new();
+    readonly List<MatchPlayer> shuffled = new();
     readonly HashSet<int> usedSongsThisRound = new();
 
     /// <summary>
@@ -17,7 +17,7 @@ public sealed class Round
     /// the first (players mod groups) groups get one player more. Each group picks its song
     /// before the next one is filled.
     /// </summary>
-    public void CreateGroups(IReadOnlyList<Player> players, Settings settings, SeededRandom random)
+    public void CreateGroups(IReadOnlyList<MatchPlayer> players, Settings settings, SeededRandom random)
     {
         shuffled.Clear();
         for (var i = 0; i < players.Count; i++) shuffled.Add(players[i]);

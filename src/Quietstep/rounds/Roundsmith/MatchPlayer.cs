@@ -3,7 +3,7 @@ using Quietstep.Rounds;
 namespace Roundsmith;
 
 /// <summary>A party member as the match generator sees it: an id and what it has heard so far.</summary>
-public sealed class Player
+public sealed class MatchPlayer
 {
     public int Id;
 
@@ -77,15 +77,15 @@ public sealed class Player
         PreviousSongIndex = -1;
     }
 
-    public Player Clone()
+    public MatchPlayer Clone()
     {
-        var copy = new Player();
+        var copy = new MatchPlayer();
         copy.AssignFrom(this);
         return copy;
     }
 
     /// <summary>Takes over the state of <paramref name="other"/>, reusing this player's containers.</summary>
-    public void AssignFrom(Player other)
+    public void AssignFrom(MatchPlayer other)
     {
         Id = other.Id;
         Row = other.Row;

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Quietstep.Rounds;
 
 /// <summary>List shuffles for the game modes and host duties.</summary>
-public static class Extensions
+public static class ShuffleExtensions
 {
     /// <summary>
     /// Shuffles with the shared generator: the same seed gives the same order on every device.
