@@ -38,11 +38,13 @@ public abstract partial class GameClientManager : IGameClientManager
     protected readonly OrderedDictionary<string, Player> players = new(StringComparer.Ordinal);
     protected GameOptions gameOptions;
 
-    public List<GameModeInterruption> GameModeInterruptions { get; } = new();
-    public int GameModeCurrentInterruption { get; set; }
-    public bool GameModeIsInterrupting { get; set; }
-    public IList PossessedRestrictions { get; } = new List<object>();
-    public List<string> PreviousSingledOutPlayers { get; } = new();
+    // The Games' state, and its parts under the names the Games use.
+    public GameModeState GameModeState { get; } = new();
+    public List<GameModeInterruption> GameModeInterruptions => GameModeState.Interruptions;
+    public int GameModeCurrentInterruption { get => GameModeState.CurrentInterruption; set => GameModeState.CurrentInterruption = value; }
+    public bool GameModeIsInterrupting { get => GameModeState.IsInterrupting; set => GameModeState.IsInterrupting = value; }
+    public List<GameModePossessed.Restriction> PossessedRestrictions => GameModeState.PossessedRestrictions;
+    public List<string> PreviousSingledOutPlayers => GameModeState.PreviousSingledOutPlayers;
 
     public event Action<Player> PlayerJoined;
     public event Action<Player> PlayerLeft;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quietstep.Party;
 using Quietstep.Play;
 
@@ -31,14 +30,15 @@ public interface IGameClientManager
     /// <summary>Every player once, those not singled out in earlier games first.</summary>
     List<Player> GetPlayersSortedForSinglingOut();
 
-    List<GameModeInterruption> GameModeInterruptions { get; }
-    int GameModeCurrentInterruption { get; set; }
-    bool GameModeIsInterrupting { get; set; }
+    /// <summary>What the Games keep on this client between their hooks.</summary>
+    GameModeState GameModeState { get; }
 
-    /// <summary>The Possessed Game's restriction of each round of the running game.</summary>
-    IList PossessedRestrictions { get; }
-
-    List<string> PreviousSingledOutPlayers { get; }
+    // The parts of that state under the names the Games use.
+    List<GameModeInterruption> GameModeInterruptions => GameModeState.Interruptions;
+    int GameModeCurrentInterruption { get => GameModeState.CurrentInterruption; set => GameModeState.CurrentInterruption = value; }
+    bool GameModeIsInterrupting { get => GameModeState.IsInterrupting; set => GameModeState.IsInterrupting = value; }
+    List<GameModePossessed.Restriction> PossessedRestrictions => GameModeState.PossessedRestrictions;
+    List<string> PreviousSingledOutPlayers => GameModeState.PreviousSingledOutPlayers;
 
     /// <summary>Shows the in-game screen of exactly one phase.</summary>
     void EnableInGamePanel(bool waitBeforeGame, bool gameModeObjective, bool roundObjective, bool countdown, bool dance, bool revealCountdown, bool reveal);

@@ -1,10 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Play;
 using Quietstep.Platform;
 using Quietstep.Startup;
+using Quietstep.Tests.GameModes;
 
 namespace Quietstep.Tests.PhoneAudio;
 
@@ -12,47 +12,54 @@ namespace Quietstep.Tests.PhoneAudio;
 /// A phone with real player audio on headless channels, the shipped clips, a manual clock and a
 /// party of named players. Its frame runs the player audio, the shake detector and the round timeline.
 /// </summary>
-public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
+public sealed class AudioPhone
 {
-    public static readonly DateTime Start = new(2026, 3, 1, 20, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTime Start = FakeGameClient.Start;
     public const float SongLength = 240f;
 
-    readonly string ownId;
     readonly Dictionary<string, IAudioClip> songs = new();
 
     public AudioPhone(string ownId, IEnumerable<string> playerIds, float audioDelayCompensation = 0f, DateTime? start = null)
     {
-        this.ownId = ownId;
-        foreach (var id in playerIds) Players.Add(new Player { Id = id, Name = "Name " + id });
-        Clock = new ManualClock(start ?? Start);
-        Context = new ClientContext(ownId, Clock);
-        // Network time stays on the manual clock: the phone never asks for it.
-        Context.Set<IInternetReachability>(new FixedInternetReachability(false));
+        Client = FakeGameClient.Phone(ownId).WithPlayers(playerIds).StartingAt(start ?? Start)
+            .SetUpContext(context =>
+            {
+                // Network time stays on the manual clock: the phone never asks for it.
+                context.Set<IInternetReachability>(new FixedInternetReachability(false));
+                EngineRandom.Install(7);
+                Device = RecordingAudioDevice.Silent((ManualClock)context.DeviceClock);
+                context.Set<IAudioDevice>(Device);
+                Haptics = new RecordingHaptics();
+                context.Set<IHaptics>(Haptics);
+                Resources = PlayerAudioResources.Install();
+                Resources.SetAudioDelayCompensation(audioDelayCompensation);
+            })
+            .WithAudio(client => new PlayerAudio(client, Resources))
+            .TellingTheGameWhenRoundsEnd()
+            .OnMusicClipRequested(songId => Audio.SetMusicClip(Song(songId)))
+            .Build();
+        Audio = (PlayerAudio)Client.PlayerAudio;
         using var _ = Context.Enter();
-        EngineRandom.Install(7);
-        Device = RecordingAudioDevice.Silent(Clock);
-        Context.Set<IAudioDevice>(Device);
-        Haptics = new RecordingHaptics();
-        Context.Set<IHaptics>(Haptics);
-        Resources = PlayerAudioResources.Install();
-        Resources.SetAudioDelayCompensation(audioDelayCompensation);
-        RoundManager = new RoundManager(this);
-        Audio = new PlayerAudio(this, Resources);
         Motion = new ScriptedMotionSensor();
         Shake = AccelerationInput.SetUp(Motion);
         Context.OnUpdate += () => RoundManager.Update();
     }
 
-    public ManualClock Clock { get; }
-    public ClientContext Context { get; }
-    public RecordingAudioDevice Device { get; }
-    public RecordingHaptics Haptics { get; }
-    public PlayerAudioResources Resources { get; }
+    /// <summary>The phone's game client manager.</summary>
+    public FakeGameClient Client { get; }
+
+    public ManualClock Clock => Client.Clock;
+    public ClientContext Context => Client.Context;
+    public RecordingAudioDevice Device { get; private set; }
+    public RecordingHaptics Haptics { get; private set; }
+    public PlayerAudioResources Resources { get; private set; }
     public PlayerAudio Audio { get; }
     public ScriptedMotionSensor Motion { get; }
     public AccelerationInput Shake { get; }
-    public List<Player> Players { get; } = new();
-    public List<string> RoundDataPublished { get; } = new();
+    public RoundManager RoundManager => Client.RoundManager;
+    public List<Player> Players => Client.Players;
+    public List<string> RoundDataPublished => Client.RoundDataPublished;
+    public GameModeState GameModeState => Client.GameModeState;
 
     public DateTime Now => Clock.UtcNow;
 
@@ -82,7 +89,7 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
     {
         using var _ = Context.Enter();
         RoundManager.OnRoundsReceived(rounds, modifiers ?? Array.Empty<string>());
-        if (RoundManager.IsClientInRounds) GameModeInstance.Current.OnRoundsReceived(this);
+        if (RoundManager.IsClientInRounds) GameModeInstance.Current.OnRoundsReceived(Client);
         RoundManager.UpdateAudioAndInterfaceState();
     }
 
@@ -103,37 +110,6 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
 
     /// <summary>The network time of a real-time instant of this phone's clock.</summary>
     public DateTime NetworkTimeAt(double realTime) => Clock.DeviceStart.AddTicks((long)Math.Round(realTime * TimeSpan.TicksPerSecond));
-
-    // ---- IPlayerManager ----
-
-    public RoundManager RoundManager { get; }
-    public IPlayerAudio PlayerAudio => Audio;
-    public string GetGameClientId() => ownId;
-    public bool IsPlayer() => true;
-    public bool IsSpectator() => false;
-    public Player GetPlayer(string id) => Players.FirstOrDefault(p => p.Id == id);
-    public List<Player> GetAllPlayers() => Players.ToList();
-    public int GetPlayerCount() => Players.Count;
-    public List<Player> GetInGamePlayers() => Players.ToList();
-    public int GetInGamePlayerCount() => Players.Count;
-    public List<Player> GetPlayersSortedForSinglingOut() => Players.ToList();
-    public List<GameModeInterruption> GameModeInterruptions { get; } = new();
-    public int GameModeCurrentInterruption { get; set; }
-    public bool GameModeIsInterrupting { get; set; }
-    public IList PossessedRestrictions { get; } = new List<GameModePossessed.Restriction>();
-    public List<string> PreviousSingledOutPlayers { get; } = new();
-
-    public void EnableInGamePanel(bool waitBeforeGame, bool gameModeObjective, bool roundObjective, bool countdown, bool dance, bool revealCountdown, bool reveal) { }
-
-    public void OnRoundsEnded()
-    {
-        GameModeInstance.Current.OnRoundsOver(this);
-        RoundManager.ClearRounds();
-    }
-
-    public void UpdateMusicClip(string songId) => Audio.SetMusicClip(Song(songId));
-
-    public void SetPlayerRoundData(string data) => RoundDataPublished.Add(data);
 }
 
 /// <summary>An accelerometer whose reading is a function of network time, set by the test.</summary>

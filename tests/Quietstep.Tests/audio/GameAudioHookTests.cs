@@ -88,7 +88,7 @@ public class GameAudioHookTests
     public void Possessed_speaks_the_restriction_of_the_round()
     {
         var phone = Phone(GameMode.Possessed, PlayerRole.Dancer, PlayerRole.Dancer);
-        var restriction = (GameModePossessed.Restriction)phone.PossessedRestrictions[0];
+        var restriction = phone.GameModeState.PossessedRestrictions[0];
         var objective = Segment(phone, RoundObjective);
         phone.RunUntil(objective.AudioEndTime);
         Assert.Equal(restriction.Clips.Select(c => c.Name), VoiceClipsBetween(phone, objective.AudioStartTime, objective.AudioEndTime));

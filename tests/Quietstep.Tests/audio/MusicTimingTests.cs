@@ -166,7 +166,7 @@ public class MusicTimingTests
     {
         var phone = PhoneInGame(GameMode.FakersPlus);
         var dance = phone.RoundManager.GetRoundSegmentFromRound(Dance, 0);
-        var interruptions = phone.GameModeInterruptions.Where(i => i.RoundNumber == 1).ToList();
+        var interruptions = phone.GameModeState.Interruptions.Where(i => i.RoundNumber == 1).ToList();
         Assert.NotEmpty(interruptions);
         phone.Context.Logs.Clear();
 
@@ -174,7 +174,7 @@ public class MusicTimingTests
         phone.RunUntil(dance.AudioEndTime, eachFrame: () =>
         {
             if (phone.RoundManager.GetCurrentInGameState(true) != Dance || !phone.Audio.MusicSource.IsPlaying) return;
-            var expected = phone.In(() => GameModeInstance.Current.GetCorrectedMusicTime(phone));
+            var expected = phone.In(() => GameModeInstance.Current.GetCorrectedMusicTime(phone.Client));
             // A pitch change begins on the frame after its start time; at 1.25× that is well under a tenth of a second.
             Assert.InRange(phone.Audio.MusicSource.Time - expected, -0.05, 0.05);
             checkedFrames++;

@@ -108,7 +108,7 @@ public class ShakeAndStatuesTests
     public void Statues_judge_a_freeze_by_the_motion_after_its_grace_time(double dance, double shake, double from, double to, StatueCrackLevel expected, string crackSound)
     {
         var phone = StatuesPhone();
-        var freeze = phone.GameModeInterruptions[0];
+        var freeze = phone.GameModeState.Interruptions[0];
         phone.Motion.Trace = now =>
         {
             var t = (now - freeze.StartTime).TotalSeconds;
@@ -144,7 +144,7 @@ public class ShakeAndStatuesTests
         var reveal = phone.RoundManager.GetRoundSegmentFromRound(Reveal, 0);
         phone.RunUntil(reveal.VisualStartTime.AddSeconds(0.5), Frame);
 
-        var freezes = phone.GameModeInterruptions.Where(f => f.RoundNumber == 1).ToList();
+        var freezes = phone.GameModeState.Interruptions.Where(f => f.RoundNumber == 1).ToList();
         Assert.InRange(freezes.Count, 3, 4);
         Assert.All(freezes, f => Assert.Equal(StatueCrackLevel.Cheater, f.CrackLevel));
         Assert.Equal(new[] { "", "Cheater" }, phone.RoundDataPublished);
@@ -156,18 +156,18 @@ public class ShakeAndStatuesTests
     public void A_phone_entering_the_dance_during_a_freeze_starts_frozen_and_resumes_at_the_shared_position()
     {
         var phone = StatuesPhone();
-        var freeze = phone.GameModeInterruptions[1];
+        var freeze = phone.GameModeState.Interruptions[1];
         var inside = freeze.StartTime.AddSeconds(1);
         phone.Clock.Advance((inside - phone.Now).TotalSeconds);
         phone.Frame(0);
 
-        Assert.True(phone.GameModeIsInterrupting);
+        Assert.True(phone.GameModeState.IsInterrupting);
         Assert.False(phone.Audio.MusicSource.IsPlaying);
         Assert.Equal("DanceInterruption", phone.Audio.Mixer.Target.Name);
 
         phone.RunUntil(freeze.EndTime.AddSeconds(0.1), Frame);
         var danceStart = phone.RoundManager.GetRoundSegmentFromRound(Dance, 0).AudioStartTime;
-        var expected = (freeze.StartTime - danceStart).TotalSeconds - phone.GameModeInterruptions[0].Duration;
+        var expected = (freeze.StartTime - danceStart).TotalSeconds - phone.GameModeState.Interruptions[0].Duration;
         Assert.Equal(expected, phone.Played(AudioChannelKind.Music, PlayedAudioAction.Play).Last().Position, 1);
     }
 }

@@ -171,8 +171,8 @@ public class GameDurationTests
     public void Tree_huggers_dance_lengths_come_back_from_the_stored_round_times(int players, string modifiers)
     {
         var list = GamesTestClient.MakePlayers(players);
-        var mc = new GamesTestClient("mc", true, list);
-        var big = new GamesTestClient("big", false, list);
+        var mc = GamesTestClient.New("mc", true, list);
+        var big = GamesTestClient.New("big", false, list);
         Dictionary<string, Round> rounds;
         var stamped = new List<float>();
         using (mc.Context.Enter())

@@ -1,65 +1,32 @@
-using System.Collections;
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Play;
-using Quietstep.Platform;
+using Quietstep.Tests.GameModes;
 
 namespace Quietstep.Tests.Games;
 
 /// <summary>
-/// A headless device for the Game tests: its own context, clock, audio resources and round
+/// The clients of the Game tests: fakes on their own context, clock, audio resources and round
 /// timeline, acting as a phone or as the big screen.
 /// </summary>
-sealed class GamesTestClient : IPlayerManager
+static class GamesTestClient
 {
-    public static readonly DateTime Start = new(2026, 3, 1, 20, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTime Start = FakeGameClient.Start;
 
-    readonly List<Player> players;
-
-    public GamesTestClient(string name, bool isPhone, List<Player> players, float audioDelayCompensation = 0f)
+    /// <summary>A phone is the first of <paramref name="players"/>; the list is shared, not copied.</summary>
+    public static FakeGameClient New(string name, bool isPhone, List<Player> players, float audioDelayCompensation = 0f)
     {
-        Context = new ClientContext(name, new ManualClock(Start));
-        Clock = (ManualClock)Context.DeviceClock;
-        IsPhone = isPhone;
-        this.players = players;
-        Id = isPhone && players.Count > 0 ? players[0].Id : "spectator";
-        RoundManager = new RoundManager(this);
-        using var _ = Context.Enter();
-        new FixedLengthAudioResources(isPhone, audioDelayCompensation).Install();
+        var builder = isPhone ? FakeGameClient.Phone(players.Count > 0 ? players[0].Id : "spectator") : FakeGameClient.BigScreen();
+        return builder.InContextNamed(name).WithPlayers(players).WithFixedLengthAudioResources(audioDelayCompensation).WithoutAudio().Build();
     }
 
-    public ClientContext Context { get; }
-    public ManualClock Clock { get; }
-    public bool IsPhone { get; }
-    public string Id { get; }
-
-    public RoundManager RoundManager { get; }
-    public string GetGameClientId() => Id;
-    public bool IsPlayer() => IsPhone;
-    public bool IsSpectator() => !IsPhone;
-    public Player GetPlayer(string id) => players.FirstOrDefault(p => p.Id == id);
-    public List<Player> GetAllPlayers() => players.ToList();
-    public int GetPlayerCount() => players.Count;
-    public List<Player> GetInGamePlayers() => players.ToList();
-    public int GetInGamePlayerCount() => players.Count;
-    public List<Player> GetPlayersSortedForSinglingOut() => players.ToList();
-    public List<GameModeInterruption> GameModeInterruptions { get; } = new();
-    public int GameModeCurrentInterruption { get; set; }
-    public bool GameModeIsInterrupting { get; set; }
-    public IList PossessedRestrictions { get; } = new List<GameModePossessed.Restriction>();
-    public List<string> PreviousSingledOutPlayers { get; } = new();
-    public void EnableInGamePanel(bool waitBeforeGame, bool gameModeObjective, bool roundObjective, bool countdown, bool dance, bool revealCountdown, bool reveal) { }
-    public void OnRoundsEnded() { }
-    public IPlayerAudio PlayerAudio => null;
-    public void UpdateMusicClip(string songId) { }
-
     /// <summary>Lays the rounds out as this client and lets the current Game react, inside this client's context.</summary>
-    public void ReceiveRounds(GameMode mode, Dictionary<string, Round> rounds, string[] modifiers = null)
+    public static void ReceiveRounds(this FakeGameClient client, GameMode mode, Dictionary<string, Round> rounds, string[] modifiers = null)
     {
-        using var _ = Context.Enter();
+        using var _ = client.Context.Enter();
         GameModeInstance.SetGameMode(mode);
-        RoundManager.OnRoundsReceived(rounds, modifiers ?? Array.Empty<string>());
-        GameModeInstance.Current.OnRoundsReceived(this);
+        client.RoundManager.OnRoundsReceived(rounds, modifiers ?? Array.Empty<string>());
+        GameModeInstance.Current.OnRoundsReceived(client);
     }
 
     public static List<Player> MakePlayers(int count) =>

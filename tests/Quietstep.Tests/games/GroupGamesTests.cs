@@ -27,7 +27,7 @@ public class GroupGamesTests
     public void Group_games_generate_valid_rounds_through_the_group_generator(GameMode mode, int playerCount, string modifiers, int groups, int smallest, int largest)
     {
         var players = GamesTestClient.MakePlayers(playerCount);
-        var mc = new GamesTestClient("mc", true, players);
+        var mc = GamesTestClient.New("mc", true, players);
         using var _ = mc.Context.Enter();
         var host = new RecordingRoundsHost(mc);
         var mods = modifiers == "" ? Array.Empty<string>() : new[] { modifiers };
@@ -110,7 +110,7 @@ public class GroupGamesTests
     public void Small_splits_are_stamped_and_pushed_at_once(GameMode mode, int playerCount)
     {
         var players = GamesTestClient.MakePlayers(playerCount);
-        var mc = new GamesTestClient("mc", true, players);
+        var mc = GamesTestClient.New("mc", true, players);
         using var _ = mc.Context.Enter();
         GameModeInstance.SetGameMode(mode);
         var host = new RecordingRoundsHost(mc);
@@ -131,7 +131,7 @@ public class GroupGamesTests
     [InlineData(GameMode.Groups, 16, "Groups of 4 players will hear the same music. Dance to the music, find each other, and dance standing together.")]
     public void Objective_texts(GameMode mode, int playerCount, string text)
     {
-        var client = new GamesTestClient("big", false, GamesTestClient.MakePlayers(playerCount));
+        var client = GamesTestClient.New("big", false, GamesTestClient.MakePlayers(playerCount));
         using var _ = client.Context.Enter();
         Assert.Equal(text, GameModeInstance.GetGameMode(mode).GetGameModeObjectiveText(client));
     }
@@ -145,7 +145,7 @@ public class GroupGamesTests
     [InlineData(GameMode.TreeHuggers, "Tree Huggers", "Trees")]
     public void Names_and_reveal_list_titles(GameMode mode, string name, string title)
     {
-        var client = new GamesTestClient("big", false, GamesTestClient.MakePlayers(8));
+        var client = GamesTestClient.New("big", false, GamesTestClient.MakePlayers(8));
         var game = GameModeInstance.GetGameMode(mode);
         Assert.Equal(mode, game.Mode);
         Assert.Equal(name, game.Name);
@@ -167,8 +167,8 @@ public class GroupGamesTests
     public void Objective_voice_overs(GameMode mode, int playerCount, string expected)
     {
         var players = GamesTestClient.MakePlayers(playerCount);
-        var phone = new GamesTestClient("phone", true, players);
-        var big = new GamesTestClient("big", false, players);
+        var phone = GamesTestClient.New("phone", true, players);
+        var big = GamesTestClient.New("big", false, players);
         var rounds = GameModeStatues.BuildRounds(players, GamesTestClient.MakeSongs(1), 3);
         foreach (var round in rounds.Values) round.StartTime = GamesTestClient.Start;
         var game = GameModeInstance.GetGameMode(mode);

@@ -1,6 +1,7 @@
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
+using Quietstep.Tests.GameModes;
 
 namespace Quietstep.Tests.Games;
 
@@ -10,7 +11,7 @@ public class PossessedTests
 
     static Dictionary<string, Round> Stamped(List<Player> players, int roundAmount, DateTime mcNow)
     {
-        var mc = new GamesTestClient("mc", true, players);
+        var mc = GamesTestClient.New("mc", true, players);
         mc.Clock.DeviceStart = mcNow;
         using var _ = mc.Context.Enter();
         GameModeInstance.SetGameMode(GameMode.Possessed);
@@ -19,8 +20,8 @@ public class PossessedTests
         return rounds;
     }
 
-    static List<string> Titles(GamesTestClient client) =>
-        client.PossessedRestrictions.Cast<GameModePossessed.Restriction>().Select(r => r.Title).ToList();
+    static List<string> Titles(FakeGameClient client) =>
+        client.GameModeState.PossessedRestrictions.Select(r => r.Title).ToList();
 
     [Theory]
     [InlineData(3)]
@@ -32,15 +33,15 @@ public class PossessedTests
         for (var game = 0; game < 20; game++)
         {
             var rounds = Stamped(players, roundAmount, GamesTestClient.Start.AddSeconds(311 * game));
-            var phone = new GamesTestClient("phone", true, players);
-            var big = new GamesTestClient("big", false, players);
+            var phone = GamesTestClient.New("phone", true, players);
+            var big = GamesTestClient.New("big", false, players);
             phone.ReceiveRounds(GameMode.Possessed, rounds);
             big.ReceiveRounds(GameMode.Possessed, rounds);
 
-            Assert.Equal(roundAmount, phone.PossessedRestrictions.Count);
+            Assert.Equal(roundAmount, phone.GameModeState.PossessedRestrictions.Count);
             Assert.Equal(Titles(phone), Titles(big));
             Assert.Equal(roundAmount, Titles(phone).Distinct().Count());
-            Assert.All(big.PossessedRestrictions.Cast<GameModePossessed.Restriction>(), r => Assert.Empty(r.Clips));
+            Assert.All(big.GameModeState.PossessedRestrictions, r => Assert.Empty(r.Clips));
             orders.Add(string.Join("|", Titles(phone)));
         }
         Assert.True(orders.Count > 1, "Every game drew the same restrictions.");
@@ -50,10 +51,10 @@ public class PossessedTests
     public void The_title_shows_its_line_break_marker_as_two_lines()
     {
         var players = GamesTestClient.MakePlayers(4);
-        var big = new GamesTestClient("big", false, players);
+        var big = GamesTestClient.New("big", false, players);
         big.ReceiveRounds(GameMode.Possessed, Stamped(players, 3, GamesTestClient.Start));
         using var _ = big.Context.Enter();
-        var title = ((GameModePossessed.Restriction)big.PossessedRestrictions[0]).Title;
+        var title = big.GameModeState.PossessedRestrictions[0].Title;
         Assert.Contains("\\n", title);
 
         var shown = title.Replace("\\n", "\n");
@@ -68,8 +69,8 @@ public class PossessedTests
     {
         var players = GamesTestClient.MakePlayers(4);
         var rounds = Stamped(players, 3, GamesTestClient.Start);
-        var phone = new GamesTestClient("phone", true, players);
-        var big = new GamesTestClient("big", false, players);
+        var phone = GamesTestClient.New("phone", true, players);
+        var big = GamesTestClient.New("big", false, players);
         var resources = new SixRestrictions();
         using (phone.Context.Enter()) ClientContext.Current.Set<IPossessedRestrictionResources>(resources);
         using (big.Context.Enter()) ClientContext.Current.Set<IPossessedRestrictionResources>(resources);
@@ -78,11 +79,11 @@ public class PossessedTests
 
         Assert.Equal(Titles(phone), Titles(big));
         Assert.All(Titles(phone), t => Assert.StartsWith("Rule ", t));
-        Assert.All(phone.PossessedRestrictions.Cast<GameModePossessed.Restriction>(), r => Assert.Single(r.Clips));
+        Assert.All(phone.GameModeState.PossessedRestrictions, r => Assert.Single(r.Clips));
 
         using var _ = phone.Context.Enter();
         Possessed.OnRoundsOver(phone);
-        Assert.Empty(phone.PossessedRestrictions);
+        Assert.Empty(phone.GameModeState.PossessedRestrictions);
         Assert.Equal("Dance!", Possessed.GetDanceText(phone));
         Assert.Equal("This round,\nyou are a…", Possessed.GetRoundObjectiveTitle(phone));
     }

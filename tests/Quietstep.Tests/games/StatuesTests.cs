@@ -12,7 +12,7 @@ public class StatuesTests
     /// <summary>Rounds generated and stamped by an MC whose clock reads <paramref name="mcNow"/>.</summary>
     static Dictionary<string, Round> MakeGame(List<Player> players, DateTime mcNow, string[] modifiers)
     {
-        var mc = new GamesTestClient("mc", true, players);
+        var mc = GamesTestClient.New("mc", true, players);
         mc.Clock.DeviceStart = mcNow;
         using var _ = mc.Context.Enter();
         GameModeInstance.SetGameMode(GameMode.Statues);
@@ -35,15 +35,15 @@ public class StatuesTests
         for (var game = 0; game < 5; game++)
         {
             var rounds = MakeGame(players, GamesTestClient.Start.AddMinutes(7 * game).AddMilliseconds(37 * game), mods);
-            var phone = new GamesTestClient("phone", true, players);
-            var big = new GamesTestClient("big", false, players);
+            var phone = GamesTestClient.New("phone", true, players);
+            var big = GamesTestClient.New("big", false, players);
             phone.ReceiveRounds(GameMode.Statues, rounds, mods);
             big.ReceiveRounds(GameMode.Statues, rounds, mods);
 
-            Assert.NotEmpty(phone.GameModeInterruptions);
-            Assert.Equal(Describe(phone.GameModeInterruptions), Describe(big.GameModeInterruptions));
-            Assert.All(phone.GameModeInterruptions, f => Assert.Equal(GameModeInterruption.InterruptionType.Freeze, f.Interruption));
-            Assert.Equal(rounds.Count, phone.GameModeInterruptions.Select(f => f.RoundNumber).Distinct().Count());
+            Assert.NotEmpty(phone.GameModeState.Interruptions);
+            Assert.Equal(Describe(phone.GameModeState.Interruptions), Describe(big.GameModeState.Interruptions));
+            Assert.All(phone.GameModeState.Interruptions, f => Assert.Equal(GameModeInterruption.InterruptionType.Freeze, f.Interruption));
+            Assert.Equal(rounds.Count, phone.GameModeState.Interruptions.Select(f => f.RoundNumber).Distinct().Count());
         }
     }
 
@@ -52,16 +52,16 @@ public class StatuesTests
     {
         var players = GamesTestClient.MakePlayers(6);
         var rounds = MakeGame(players, GamesTestClient.Start, Array.Empty<string>());
-        var phone = new GamesTestClient("phone", true, players, 0.2f);
-        var big = new GamesTestClient("big", false, players);
+        var phone = GamesTestClient.New("phone", true, players, 0.2f);
+        var big = GamesTestClient.New("big", false, players);
         phone.ReceiveRounds(GameMode.Statues, rounds);
         big.ReceiveRounds(GameMode.Statues, rounds);
 
-        Assert.Equal(big.GameModeInterruptions.Count, phone.GameModeInterruptions.Count);
-        for (var i = 0; i < big.GameModeInterruptions.Count; i++)
+        Assert.Equal(big.GameModeState.Interruptions.Count, phone.GameModeState.Interruptions.Count);
+        for (var i = 0; i < big.GameModeState.Interruptions.Count; i++)
         {
-            Assert.Equal(big.GameModeInterruptions[i].StartTime.AddMilliseconds(-200), phone.GameModeInterruptions[i].StartTime);
-            Assert.Equal(big.GameModeInterruptions[i].EndTime.AddMilliseconds(-200), phone.GameModeInterruptions[i].EndTime);
+            Assert.Equal(big.GameModeState.Interruptions[i].StartTime.AddMilliseconds(-200), phone.GameModeState.Interruptions[i].StartTime);
+            Assert.Equal(big.GameModeState.Interruptions[i].EndTime.AddMilliseconds(-200), phone.GameModeState.Interruptions[i].EndTime);
         }
     }
 
@@ -75,7 +75,7 @@ public class StatuesTests
         var players = GamesTestClient.MakePlayers(playerCount);
         var mods = modifiers == "" ? Array.Empty<string>() : new[] { modifiers };
         var counts = new HashSet<int>();
-        var big = new GamesTestClient("big", false, players);
+        var big = GamesTestClient.New("big", false, players);
         big.ReceiveRounds(GameMode.Statues, MakeGame(players, GamesTestClient.Start, mods), mods);
         var roundManager = big.RoundManager;
         using var _ = big.Context.Enter();
@@ -143,11 +143,11 @@ public class StatuesTests
     public void The_big_screen_shows_freeze_exactly_while_the_phones_are_frozen()
     {
         var players = GamesTestClient.MakePlayers(5);
-        var big = new GamesTestClient("big", false, players);
+        var big = GamesTestClient.New("big", false, players);
         big.ReceiveRounds(GameMode.Statues, MakeGame(players, GamesTestClient.Start, Array.Empty<string>()));
         using var _ = big.Context.Enter();
         var mode = GameModeInstance.Current;
-        var freezes = big.GameModeInterruptions.ToList();
+        var freezes = big.GameModeState.Interruptions.ToList();
 
         var now = GamesTestClient.Start;
         foreach (var freeze in freezes)
@@ -170,10 +170,10 @@ public class StatuesTests
     [Fact]
     public void A_phone_shows_freeze_by_its_interrupting_flag()
     {
-        var phone = new GamesTestClient("phone", true, GamesTestClient.MakePlayers(3));
+        var phone = GamesTestClient.New("phone", true, GamesTestClient.MakePlayers(3));
         using var _ = phone.Context.Enter();
         Assert.Equal("Dance!", Statues.GetDanceText(phone));
-        phone.GameModeIsInterrupting = true;
+        phone.GameModeState.IsInterrupting = true;
         Assert.Equal("Freeze!", Statues.GetDanceText(phone));
     }
 
@@ -181,10 +181,10 @@ public class StatuesTests
     public void Music_time_skips_the_freezes_that_have_begun()
     {
         var players = GamesTestClient.MakePlayers(4);
-        var phone = new GamesTestClient("phone", true, players);
+        var phone = GamesTestClient.New("phone", true, players);
         phone.ReceiveRounds(GameMode.Statues, MakeGame(players, GamesTestClient.Start, Array.Empty<string>()));
         using var _ = phone.Context.Enter();
-        var round2 = phone.GameModeInterruptions.Where(f => f.RoundNumber == 2).ToList();
+        var round2 = phone.GameModeState.Interruptions.Where(f => f.RoundNumber == 2).ToList();
         var dance = phone.RoundManager.GetRoundSegmentFromRound(RoundManager.InGameState.Dance, 1);
 
         void At(DateTime time)
@@ -214,7 +214,7 @@ public class StatuesTests
         Assert.Equal(new[] { "song0", "song1", "song0" }, Enumerable.Range(0, 3).Select(i => rounds[PartyKeys.RoundKey(i)].PlayerRoundSettings.Values.Select(s => s.SongId).Distinct().Single()));
         Assert.All(rounds.Values.SelectMany(r => r.PlayerRoundSettings.Values), s => Assert.Equal(PlayerRole.Dancer, s.Role));
 
-        var phone = new GamesTestClient("phone", true, players);
+        var phone = GamesTestClient.New("phone", true, players);
         using (phone.Context.Enter()) Play.RoundManager.AssignRoundTimes(rounds, 3, Array.Empty<string>());
         phone.ReceiveRounds(GameMode.Statues, rounds);
         using var _ = phone.Context.Enter();
@@ -223,7 +223,7 @@ public class StatuesTests
         Assert.False(Statues.ShowDanceTimeLeft);
 
         Statues.OnRoundsOver(phone);
-        Assert.Empty(phone.GameModeInterruptions);
-        Assert.Equal(0, phone.GameModeCurrentInterruption);
+        Assert.Empty(phone.GameModeState.Interruptions);
+        Assert.Equal(0, phone.GameModeState.CurrentInterruption);
     }
 }

@@ -92,7 +92,7 @@ public class TreeHuggersTests
     public void Generation_stamps_and_pushes_the_rounds()
     {
         var players = GamesTestClient.MakePlayers(9);
-        var mc = new GamesTestClient("mc", true, players);
+        var mc = GamesTestClient.New("mc", true, players);
         using var _ = mc.Context.Enter();
         GameModeInstance.SetGameMode(GameMode.TreeHuggers);
         var host = new RecordingRoundsHost(mc);
@@ -108,7 +108,7 @@ public class TreeHuggersTests
     public void The_reveal_lists_the_trees()
     {
         var players = GamesTestClient.MakePlayers(7);
-        var big = new GamesTestClient("big", false, players);
+        var big = GamesTestClient.New("big", false, players);
         var rounds = GameModeTreeHuggers.BuildRounds(players, GamesTestClient.MakeSongs(1), 3, new SeededRandom(3));
         using (big.Context.Enter()) StampNow(rounds, players.Count);
         big.ReceiveRounds(GameMode.TreeHuggers, rounds);

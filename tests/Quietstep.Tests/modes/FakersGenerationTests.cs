@@ -137,7 +137,7 @@ public class FakersGenerationTests
         GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = 1 });
         GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = 2 });
         // Two earlier Fakers games: never an all-Fakers round, but two rounds in a row are allowed.
-        var host = new FakeClient("p1", true, new[] { "p1", "p2", "p3", "p4" });
+        var host = FakeGameClient.Phone("p1").WithPlayers(new[] { "p1", "p2", "p3", "p4" }).Build();
         var sawTwoInARow = false;
         for (var i = 0; i < 100; i++)
         {

@@ -47,11 +47,11 @@ public class FakersPlusTests
         var otherPhone = Receive("p5", true, rounds, ids);
         var screen = Receive("screen", false, rounds, ids);
 
-        var expected = phone.Client.GameModeInterruptions.Select(Describe).ToList();
+        var expected = phone.Client.GameModeState.Interruptions.Select(Describe).ToList();
         Assert.InRange(expected.Count, 6, 12);
-        Assert.Equal(expected, otherPhone.Client.GameModeInterruptions.Select(Describe));
-        Assert.Equal(expected, screen.Client.GameModeInterruptions.Select(Describe));
-        Assert.Equal(new[] { 1, 2, 3 }, phone.Client.GameModeInterruptions.Select(i => i.RoundNumber).Distinct());
+        Assert.Equal(expected, otherPhone.Client.GameModeState.Interruptions.Select(Describe));
+        Assert.Equal(expected, screen.Client.GameModeState.Interruptions.Select(Describe));
+        Assert.Equal(new[] { 1, 2, 3 }, phone.Client.GameModeState.Interruptions.Select(i => i.RoundNumber).Distinct());
     }
 
     public static TheoryData<int, string> Parties => new()
@@ -77,7 +77,7 @@ public class FakersPlusTests
             foreach (var round in Enumerable.Range(0, 3))
             {
                 var dance = manager.GetRoundSegmentFromRound(RoundManager.InGameState.Dance, round);
-                var list = device.Client.GameModeInterruptions.Where(i => i.RoundNumber == round + 1).ToList();
+                var list = device.Client.GameModeState.Interruptions.Where(i => i.RoundNumber == round + 1).ToList();
                 var previousEnd = dance.AudioStartTime;
                 foreach (var i in list)
                 {
@@ -104,7 +104,7 @@ public class FakersPlusTests
             var device = Receive("p1", true, Stamped(ids, Device.Start.AddSeconds(game * 613.5), mods), ids, mods);
             var segment = device.Client.RoundManager.GetRoundSegmentFromRound(RoundManager.InGameState.Dance, 0);
             Assert.Equal(dance, (float)(segment.AudioEndTime - segment.AudioStartTime).TotalSeconds);
-            foreach (var round in device.Client.GameModeInterruptions.GroupBy(i => i.RoundNumber)) counts.Add(round.Count());
+            foreach (var round in device.Client.GameModeState.Interruptions.GroupBy(i => i.RoundNumber)) counts.Add(round.Count());
         }
         Assert.Equal(fourPossible, counts.Contains(4));
         Assert.Contains(2, counts);
@@ -145,7 +145,7 @@ public class FakersPlusTests
         var dance = manager.GetRoundSegmentFromRound(RoundManager.InGameState.Dance, 1);
         device.At(dance.AudioStartTime.AddSeconds(10));
         manager.IsGameInProgress(true);
-        var list = device.Client.GameModeInterruptions;
+        var list = device.Client.GameModeState.Interruptions;
         list.Clear();
         list.Add(new GameModeInterruption(dance.AudioStartTime.AddSecondsRounded(startAfter), duration) { RoundNumber = 2, Interruption = kind });
         list.Add(new GameModeInterruption(dance.AudioStartTime, 4f) { RoundNumber = 1, Interruption = InterruptionType.Freeze });
@@ -177,7 +177,7 @@ public class FakersPlusTests
     {
         var (device, calls) = PlayFirstDance("p2");
         var expected = new List<string>();
-        foreach (var i in device.Client.GameModeInterruptions.Where(i => i.RoundNumber == 1))
+        foreach (var i in device.Client.GameModeState.Interruptions.Where(i => i.RoundNumber == 1))
         {
             if (i.Interruption == InterruptionType.Freeze)
                 expected.AddRange(new[] { "Transition DanceInterruption 0", "Sound FakersPlusFreeze", "Transition Dance 0" });
@@ -187,7 +187,7 @@ public class FakersPlusTests
         // The last one ends with the dance, so the music is no longer resumed after it.
         expected.RemoveAt(expected.Count - 1);
         Assert.Equal(expected, calls);
-        Assert.False(device.Client.GameModeIsInterrupting);
+        Assert.False(device.Client.GameModeState.IsInterrupting);
     }
 
     [Fact]
@@ -197,8 +197,8 @@ public class FakersPlusTests
         Assert.Empty(calls);
         Assert.Contains("StopMusic", device.Client.Audio.Calls);
         Assert.DoesNotContain("PlayMusic Dance 0.1", device.Client.Audio.Calls);
-        var list = device.Client.GameModeInterruptions;
-        Assert.Equal(2, list[device.Client.GameModeCurrentInterruption].RoundNumber);
+        var list = device.Client.GameModeState.Interruptions;
+        Assert.Equal(2, list[device.Client.GameModeState.CurrentInterruption].RoundNumber);
     }
 
     [Fact]
@@ -207,20 +207,20 @@ public class FakersPlusTests
         var ids = Ids(4);
         var device = Receive("p2", true, Stamped(ids, Device.Start), ids);
         using var _ = device.Context.Enter();
-        var list = device.Client.GameModeInterruptions;
-        Assert.Equal(0, device.Client.GameModeCurrentInterruption);
+        var list = device.Client.GameModeState.Interruptions;
+        Assert.Equal(0, device.Client.GameModeState.CurrentInterruption);
 
         device.At(list[2].EndTime);
         GameModeFakersPlus.DetermineCurrentInterruption(device.Client);
-        Assert.Equal(3, device.Client.GameModeCurrentInterruption);
+        Assert.Equal(3, device.Client.GameModeState.CurrentInterruption);
 
         device.At(list[^1].EndTime.AddSeconds(100));
         GameModeFakersPlus.DetermineCurrentInterruption(device.Client);
-        Assert.Equal(list.Count - 1, device.Client.GameModeCurrentInterruption);
+        Assert.Equal(list.Count - 1, device.Client.GameModeState.CurrentInterruption);
 
         GameModeInstance.Current.OnRoundsOver(device.Client);
         Assert.Empty(list);
-        Assert.Equal(0, device.Client.GameModeCurrentInterruption);
+        Assert.Equal(0, device.Client.GameModeState.CurrentInterruption);
     }
 
     [Fact]
@@ -231,13 +231,13 @@ public class FakersPlusTests
         var early = Receive("p2", true, rounds, ids);
         var late = new Device("p3", true, ids);
         using var _ = late.Context.Enter();
-        late.At(early.Client.GameModeInterruptions[1].EndTime.AddSeconds(0.5));
+        late.At(early.Client.GameModeState.Interruptions[1].EndTime.AddSeconds(0.5));
         GameModeInstance.SetGameMode(GameMode.FakersPlus);
         late.Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
         GameModeInstance.Current.OnRoundsReceived(late.Client);
 
-        Assert.Equal(early.Client.GameModeInterruptions.Select(Describe), late.Client.GameModeInterruptions.Select(Describe));
-        Assert.Equal(2, late.Client.GameModeCurrentInterruption);
+        Assert.Equal(early.Client.GameModeState.Interruptions.Select(Describe), late.Client.GameModeState.Interruptions.Select(Describe));
+        Assert.Equal(2, late.Client.GameModeState.CurrentInterruption);
     }
 }
 

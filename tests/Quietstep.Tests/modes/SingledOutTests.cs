@@ -17,7 +17,7 @@ public class SingledOutTests
         var mc = new Device("p1", true, Ids(players));
         using var _ = mc.Context.Enter();
         GameModeInstance.SetGameMode(mode);
-        mc.Client.PreviousSingledOutPlayers.AddRange(previous ?? Enumerable.Empty<string>());
+        mc.Client.GameModeState.PreviousSingledOutPlayers.AddRange(previous ?? Enumerable.Empty<string>());
         GameModeInstance.Current.GenerateRounds(modifiers, mc.Client.GetAllPlayers(), new List<string> { "a", "b" }, mc.Client);
         var rounds = mc.Client.PushedRounds;
         var role = Mode(mode).SingledOutRole;
@@ -60,12 +60,12 @@ public class SingledOutTests
         var phone = new Device("p2", true, Ids(6));
         using var _ = phone.Context.Enter();
         GameModeInstance.SetGameMode(GameMode.Speaker);
-        phone.Client.PreviousSingledOutPlayers.Add("p3");
+        phone.Client.GameModeState.PreviousSingledOutPlayers.Add("p3");
         phone.Client.RoundManager.OnRoundsReceived(mc.Client.PushedRounds, Array.Empty<string>());
         GameModeInstance.Current.OnRoundsReceived(phone.Client);
         GameModeInstance.Current.OnRoundsReceived(phone.Client);
 
-        Assert.Equal(new[] { "p3" }.Concat(singledOut.Where(id => id != "p3")), phone.Client.PreviousSingledOutPlayers);
+        Assert.Equal(new[] { "p3" }.Concat(singledOut.Where(id => id != "p3")), phone.Client.GameModeState.PreviousSingledOutPlayers);
     }
 
     public static TheoryData<GameMode, string, string, string> Screens => new()

@@ -117,7 +117,7 @@ public class VoiceOverAndTextTests
     public void Objective_texts(GameMode mode, int players, string expected)
     {
         using var _ = new ClientContext("screen").Enter();
-        var client = new FakeClient("screen", false, Ids(players));
+        var client = FakeGameClient.BigScreen("screen").WithPlayers(Ids(players)).Build();
         Assert.Equal(expected, GameModeInstance.GetGameMode(mode).GetGameModeObjectiveText(client));
     }
 

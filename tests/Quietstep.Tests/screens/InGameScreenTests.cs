@@ -105,14 +105,14 @@ public class InGameScreenTests
         Assert.False(screen.TimeLeftPanel.IsShown);
         var changes = screen.LookChanges;
 
-        bed.Client.GameModeIsInterrupting = true;
+        bed.Client.GameModeState.IsInterrupting = true;
         for (var i = 0; i < 3; i++) bed.Frame();
         Assert.Equal(PanelDanceBase.FreezeText, screen.DanceText.Text);
         Assert.True(screen.Frozen);
         Assert.Equal(new[] { "Ocean", "Sky", "Water" }, new[] { screen.Background.SwatchName, screen.Shapes.Children[0].SwatchName, screen.DanceText.SwatchName });
         Assert.Equal(changes + 1, screen.LookChanges);
 
-        bed.Client.GameModeIsInterrupting = false;
+        bed.Client.GameModeState.IsInterrupting = false;
         bed.Frame();
         Assert.False(screen.Frozen);
         Assert.Equal(new[] { "Dark", "Witch", "Purple" }, new[] { screen.Background.SwatchName, screen.Shapes.Children[0].SwatchName, screen.DanceText.SwatchName });

@@ -3,6 +3,7 @@ using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
+using Quietstep.Tests.GameModes;
 using Quietstep.Tests.RoundTimeline;
 using Quietstep.UI;
 using Quietstep.UI.PlayerScreens;
@@ -49,7 +50,7 @@ sealed class ScreenBed : IDisposable
 
     public string[] Ids { get; }
     public Device Device { get; }
-    public FakeClient Client => Device.Client;
+    public FakeGameClient Client => Device.Client;
     public RoundManager Rounds => Client.RoundManager;
     public HeadlessInput Input { get; }
     public UIRoot Root { get; }
