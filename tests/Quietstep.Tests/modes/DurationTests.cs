@@ -1,9 +1,9 @@
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
-using Quietstep.Tests.RoundTimeline;
+using Quietstep.Tests.Play;
 
-namespace Quietstep.Tests.GameModes;
+namespace Quietstep.Tests.Modes;
 
 public class DurationTests
 {

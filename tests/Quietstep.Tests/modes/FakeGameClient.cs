@@ -3,7 +3,7 @@ using Quietstep.Party;
 using Quietstep.Play;
 using Quietstep.Platform;
 
-namespace Quietstep.Tests.GameModes;
+namespace Quietstep.Tests.Modes;
 
 /// <summary>
 /// The tests' one game client manager: a phone or a big screen with a party of players, on its

@@ -2,10 +2,10 @@ using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
-using Quietstep.Tests.RoundTimeline;
+using Quietstep.Tests.Play;
 using static Quietstep.Modes.GameModeInterruption;
 
-namespace Quietstep.Tests.GameModes;
+namespace Quietstep.Tests.Modes;
 
 public class FakersPlusTests
 {

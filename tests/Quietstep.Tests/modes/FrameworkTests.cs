@@ -3,7 +3,7 @@ using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
 
-namespace Quietstep.Tests.GameModes;
+namespace Quietstep.Tests.Modes;
 
 public class FrameworkTests
 {

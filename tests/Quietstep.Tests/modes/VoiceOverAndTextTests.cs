@@ -3,9 +3,9 @@ using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
-using Quietstep.Tests.RoundTimeline;
+using Quietstep.Tests.Play;
 
-namespace Quietstep.Tests.GameModes;
+namespace Quietstep.Tests.Modes;
 
 public class VoiceOverAndTextTests
 {

@@ -1,7 +1,7 @@
 using Quietstep.Platform;
-using Quietstep.Tests.GameModes;
+using Quietstep.Tests.Modes;
 
-namespace Quietstep.Tests.RoundTimeline;
+namespace Quietstep.Tests.Play;
 
 /// <summary>One device: a fake client of named players on its own context and manual clock, with fixed-length audio resources.</summary>
 public sealed class Device

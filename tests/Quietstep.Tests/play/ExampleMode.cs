@@ -2,7 +2,7 @@ using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Play;
 
-namespace Quietstep.Tests.RoundTimeline;
+namespace Quietstep.Tests.Play;
 
 /// <summary>A Game with every default and a 12-second introduction.</summary>
 public sealed class ExampleMode : GameModeInstance

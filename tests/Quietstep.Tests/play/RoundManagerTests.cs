@@ -4,7 +4,7 @@ using Quietstep.Play;
 using Quietstep.Platform;
 using static Quietstep.Play.RoundManager.InGameState;
 
-namespace Quietstep.Tests.RoundTimeline;
+namespace Quietstep.Tests.Play;
 
 public class RoundManagerTests
 {
