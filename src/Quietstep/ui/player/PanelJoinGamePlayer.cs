@@ -215,11 +215,12 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
     {
         var readable = AsClient(error.ToReadableString);
         Log.Warning("Join Game Failed. Error: " + readable);
-        if (IsWrongCode(error)) Shake.Start();
-        else Popups.AddNotePopup("JoinGameFailed", null, readable, "Hmm, ok");
+        if (!IsWrongCode(error)) Popups.AddNotePopup("JoinGameFailed", null, readable, "Hmm, ok");
         gameCode = "";
         RefreshDigits();
         Show(SubPanel.EnterCode);
+        // After showing: the underlines take their swatch again as they are shown.
+        if (IsWrongCode(error)) Shake.Start();
     }
 
     public void ButtonChangeName()
