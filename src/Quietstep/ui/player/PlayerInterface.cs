@@ -92,6 +92,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.Join => new PanelJoinGamePlayer(context),
         PlayerPanel.GameCode => new PanelGameCodePlayer(context),
         PlayerPanel.HeadphoneSetup => new PanelHeadphoneSetup(context),
+        PlayerPanel.SeasonalPack => new PanelSeasonalPackStandIn(context),
         PlayerPanel.MidgameLobby => new PanelMidgameLobby(client),
         PlayerPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForPlayer()),
         PlayerPanel.GameModeObjective => new PanelGameModeObjectivePlayer(client),
@@ -116,7 +117,9 @@ public sealed class PlayerInterface : IPlayerScreenRouter
             Screen<PanelEnterName>()?.SetContinueAction(continueAction);
         }
         foreach (var (panel, screen) in screens.OrderBy(s => s.Key)) screen.Visible = shown.Contains(panel);
-        CurrentPanel = shown.Count == 0 ? PlayerPanel.None : shown.Min();
+        var next = shown.Count == 0 ? PlayerPanel.None : shown.Min();
+        if (next != CurrentPanel) Log.Info("Screen: " + next);
+        CurrentPanel = next;
 
         var bar = PlayerStatusBar.Of(context);
         if (shown.Any(DarkBar.Contains)) bar.Set(StatusBarStyle.Dark);

@@ -78,6 +78,7 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
     {
         using var _ = context.Enter();
         foreach (var (p, screen) in screens.OrderBy(s => s.Key)) screen.Visible = p == panel;
+        if (panel != CurrentPanel) Log.Info("Screen: " + panel);
         CurrentPanel = panel;
     }
 }
