@@ -147,7 +147,7 @@ public sealed class PartyEntryWindowTests : IDisposable
         Until("the second phone's lobby", () => Shown(second, "Lobby"));
 
         // The big screen joins with its number keys and shows the party; the lobby stands in.
-        var big = StartClient("big screen", url, true, 0, PhoneHeight + 40);
+        var big = StartClient("big screen", url, true, 2 * (PhoneWidth + 20));
         Until("the big screen's introduction", () => Shown(big, "Introduction"));
         Pause(1.5);
         Xdotool("windowfocus", "--sync", big.WindowId);

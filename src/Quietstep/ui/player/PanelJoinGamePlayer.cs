@@ -63,7 +63,7 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
             var (col, row) = n == 0 ? (1, 3) : ((n - 1) % 3, (n - 1) / 3);
             AddButton(keypad, "ButtonNumber" + n, n.ToString(), () => ButtonNumber(digit), Layout.At(Anchor.TopLeft, col * 270, row * 200, 240, 180), "White", "Dark");
         }
-        AddButton(keypad, "ButtonDelete", "\u232b", ButtonDelete, Layout.At(Anchor.TopLeft, 540, 600, 240, 180), "Witch");
+        AddButton(keypad, "ButtonDelete", "Del", ButtonDelete, Layout.At(Anchor.TopLeft, 540, 600, 240, 180), "Witch");
         AddButton(EnterCode, "ButtonCreateGameThroughJoinOptions", "Create a party instead", ButtonCreateGameThroughJoinOptions, Layout.BottomBand(110, 80, 220), "Witch");
 
         Joining = AddSub("Joining");
