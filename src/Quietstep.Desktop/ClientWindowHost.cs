@@ -60,12 +60,12 @@ public static class ClientWindowHost
         {
             using var window = DesktopWindow.Open(spectator ? "Quietstep \u2014 big screen" : "Quietstep", width, height);
             if (window == null) return 1;
-            var client = new SimulatedClient(spectator ? "bigscreen" : "phone", spectator, server, ntpPort, Path.Combine(folder, "clients"), packaged);
+            var client = new SimulatedClient(spectator ? "bigscreen" : "phone", spectator, server, ntpPort, Path.Combine(folder, "clients"), packaged, nameThePlayer: false);
             client.SetActive(true, false);
             window.Add(client.Hosted);
             client.Launch();
             using var stop = new StopSignal();
-            while (!window.ShouldClose && !stop.Requested) window.RunFrame();
+            while (!window.ShouldClose && !stop.Requested && !ApplicationLifetime.Of(client.Context).QuitRequested) window.RunFrame();
             client.Shutdown();
             return 0;
         }

@@ -44,6 +44,8 @@ public sealed class HostedClient : IDisposable
         Context.Set<IDisplay>(display);
         Context.Set<IHaptics>(haptics);
         Context.Set<IMotionSensor>(motion);
+        Context.Set<IExternalLinks>(new DesktopLinks());
+        Context.Set<IDisplays>(new WindowDisplays());
         Audio = RaylibAudioDevice.Create(clock);
         Context.Set(Audio);
         using (Context.Enter())

@@ -15,7 +15,7 @@ public sealed class SimulatedClient : ISimulatedClient
 {
     readonly Panel mask;
 
-    public SimulatedClient(string name, bool spectator, Uri server, int? ntpPort, string dataRoot, string packagedData)
+    public SimulatedClient(string name, bool spectator, Uri server, int? ntpPort, string dataRoot, string packagedData, bool nameThePlayer = true)
     {
         Name = name;
         IsSpectator = spectator;
@@ -35,7 +35,8 @@ public sealed class SimulatedClient : ISimulatedClient
         }
         else
         {
-            context.Preferences.SetString(Player.PlayerNamePreference, name);
+            // The simulator names its phones; a phone of its own starts as a new user's would.
+            if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, name);
             PlayerAudioResources.Install();
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
             PlayerManager.Of(context);

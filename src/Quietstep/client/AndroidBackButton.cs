@@ -12,9 +12,12 @@ public sealed class AndroidBackButton
     bool enabled;
     bool skipOneFrame;
 
-    public AndroidBackButton(Action onBack = null)
+    public AndroidBackButton(Action onBack = null) : this(ClientContext.Current, onBack) { }
+
+    /// <summary>A listener of that client's screens.</summary>
+    public AndroidBackButton(ClientContext client, Action onBack)
     {
-        client = ClientContext.Current;
+        this.client = client ?? throw new ArgumentNullException(nameof(client));
         OnBack = onBack;
     }
 
@@ -36,7 +39,9 @@ public sealed class AndroidBackButton
     /// Tells the listeners of the current client whether any overlay is open (popup, player
     /// message, tooltips, developer overlay); a lone listener does not act while one is.
     /// </summary>
-    public static void SetOverlayCheck(Func<bool> anyOverlayOpen) => Listeners.Of(ClientContext.Current).anyOverlayOpen = anyOverlayOpen;
+    public static void SetOverlayCheck(Func<bool> anyOverlayOpen) => SetOverlayCheck(ClientContext.Current, anyOverlayOpen);
+
+    public static void SetOverlayCheck(ClientContext client, Func<bool> anyOverlayOpen) => Listeners.Of(client).anyOverlayOpen = anyOverlayOpen;
 
     public void Enable()
     {

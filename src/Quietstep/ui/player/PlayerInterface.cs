@@ -43,13 +43,14 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         foreach (var panel in Enum.GetValues<PlayerPanel>())
         {
             if (panel == PlayerPanel.None) continue;
-            var screen = Create(panel, client);
+            var screen = Create(panel, context, client);
             screen.Visible = false;
             screens[panel] = root.SafeArea.Add(screen);
         }
         OverlayPopup = root.SafeArea.Add(new OverlayPopupPlayer());
         OverlayDebug = root.SafeArea.Add(new OverlayDebug());
         root.Add(new InputWatcher(this));
+        WireBackKey(root);
         Dance.EndGameUsable = () => (PlayerManager.Of(context).Lobby as HeadlessPlayerLobbyState)?.EndGameButtonUsable ?? true;
         context.Set<IPlayerScreenRouter>(this);
         context.Set<IPlayerPopups>(OverlayPopup);
@@ -81,9 +82,17 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         }
     }
 
-    static Element Create(PlayerPanel panel, Func<IGameClientManager> client) => panel switch
+    static Element Create(PlayerPanel panel, ClientContext context, Func<IGameClientManager> client) => panel switch
     {
         PlayerPanel.Loading => new PanelLoadingPlayer(),
+        PlayerPanel.Introduction => new PanelIntroductionPlayer(context),
+        PlayerPanel.Title => new PanelTitlePlayer(context),
+        PlayerPanel.Plan => new PanelPlan(context),
+        PlayerPanel.EnterName => new PanelEnterName(context),
+        PlayerPanel.Join => new PanelJoinGamePlayer(context),
+        PlayerPanel.GameCode => new PanelGameCodePlayer(context),
+        PlayerPanel.HeadphoneSetup => new PanelHeadphoneSetup(context),
+        PlayerPanel.SeasonalPack => new PanelSeasonalPackStandIn(context),
         PlayerPanel.MidgameLobby => new PanelMidgameLobby(client),
         PlayerPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForPlayer()),
         PlayerPanel.GameModeObjective => new PanelGameModeObjectivePlayer(client),
@@ -102,14 +111,34 @@ public sealed class PlayerInterface : IPlayerScreenRouter
     public void EnablePanels(IReadOnlyCollection<PlayerPanel> shown, Action continueAction = null)
     {
         using var _ = context.Enter();
-        if (shown.Contains(PlayerPanel.EnterName) && continueAction != null) EnterNameContinueAction = continueAction;
+        if (shown.Contains(PlayerPanel.EnterName) && continueAction != null)
+        {
+            EnterNameContinueAction = continueAction;
+            Screen<PanelEnterName>()?.SetContinueAction(continueAction);
+        }
         foreach (var (panel, screen) in screens.OrderBy(s => s.Key)) screen.Visible = shown.Contains(panel);
-        CurrentPanel = shown.Count == 0 ? PlayerPanel.None : shown.Min();
+        var next = shown.Count == 0 ? PlayerPanel.None : shown.Min();
+        if (next != CurrentPanel) Log.Info("Screen: " + next);
+        CurrentPanel = next;
 
         var bar = PlayerStatusBar.Of(context);
         if (shown.Any(DarkBar.Contains)) bar.Set(StatusBarStyle.Dark);
         else if (shown.Any(LightBar.Contains)) bar.Set(StatusBarStyle.Light);
         else if (!shown.Any(OwnBar.Contains)) bar.Set(StatusBarStyle.Off);
+    }
+
+    /// <summary>
+    /// The back key reaches the shown screen's Back while no overlay is open, and the popup
+    /// overlay's Back (which overrides the check) while a popup is shown. Escape is the back key
+    /// unless the host gave the client another.
+    /// </summary>
+    void WireBackKey(UIRoot root)
+    {
+        if (context.Get<IBackKeyInput>() == null) context.Set<IBackKeyInput>(new EscapeBackKey(() => root.Input));
+        AndroidBackButton.SetOverlayCheck(context, () => OverlayPopup.IsShown || OverlayDebug.IsShown);
+        var popupBack = new AndroidBackButton(context, OverlayPopup.ButtonBack) { OverrideOverlayCheck = true };
+        OverlayPopup.Shown += popupBack.Enable;
+        OverlayPopup.Hidden += popupBack.Disable;
     }
 
     public bool HasRecentInput(float recent) => context.FrameClock.Time - lastPlayerInputTime < recent;

@@ -26,6 +26,9 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
             screens[panel] = root.SafeArea.Add(screen);
         }
         OverlayPopup = root.SafeArea.Add(new OverlayPopupSpectator());
+        // While a popup is open only its own key buttons answer keys.
+        OverlayPopup.Shown += () => SetKeyButtonsOverlayOnly(true);
+        OverlayPopup.Hidden += () => SetKeyButtonsOverlayOnly(false);
         context.Set<ISpectatorScreenRouter>(this);
         context.Set<ISpectatorPopups>(OverlayPopup);
     }
@@ -46,9 +49,14 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
         }
     }
 
-    static Element Create(SpectatorPanel panel, Func<IGameClientManager> client) => panel switch
+    Element Create(SpectatorPanel panel, Func<IGameClientManager> client) => panel switch
     {
         SpectatorPanel.Loading => new PanelLoadingSpectator(),
+        SpectatorPanel.Introduction => new PanelIntroductionSpectator(context),
+        SpectatorPanel.Title => new PanelTitleSpectator(context, Screen<PanelJoinGameSpectator>),
+        SpectatorPanel.Join => new PanelJoinGameSpectator(context, () => OverlayPopup?.IsShown == true),
+        SpectatorPanel.GameCode => new PanelGameCodeSpectator(context),
+        SpectatorPanel.Credits => new PanelCreditsSpectator(context),
         SpectatorPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForSpectator()),
         SpectatorPanel.GameModeObjective => new PanelGameModeObjectiveSpectator(client),
         SpectatorPanel.RoundObjective => new PanelRoundObjectiveSpectator(client),
@@ -59,11 +67,18 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
         _ => new PanelPlaceholder(panel.ToString(), Width),
     };
 
+    void SetKeyButtonsOverlayOnly(bool overlayOnly)
+    {
+        using var _ = context.Enter();
+        DesktopKeyButton.DisableNonOverlayKeyButtons = overlayOnly;
+    }
+
     /// <summary>Shows that screen and hides every other one, in screen order.</summary>
     public void EnablePanel(SpectatorPanel panel)
     {
         using var _ = context.Enter();
         foreach (var (p, screen) in screens.OrderBy(s => s.Key)) screen.Visible = p == panel;
+        if (panel != CurrentPanel) Log.Info("Screen: " + panel);
         CurrentPanel = panel;
     }
 }
