@@ -16,7 +16,7 @@ namespace Quietstep.Party;
 /// </summary>
 public sealed class FirebaseManager
 {
-    const string PermissionDenied = "client does not have permission";
+    const string PermissionDenied = Protocol.DatabaseProtocol.NoPermissionText;
     const string GameIdKey = "GameId";
     const string ExceptionKey = "Exception";
 
@@ -232,10 +232,10 @@ public sealed class FirebaseManager
             data["IsSimulatorGame"] = true;
             data[client.IsPlayer ? "PlayerId" : "SpectatorId"] = client.Id;
         }
-        Call("tryToCreateGame", data, (result, fail) =>
+        Call(Protocol.PartyFunctionNames.CreateGame, data, (result, fail) =>
         {
             if (result is JValue { Type: JTokenType.String } code) RequestJoinGame(client, (string)code);
-            else fail(new AggregateException(new Exception("tryToCreateGame request returned no data.")));
+            else fail(new AggregateException(new Exception(Protocol.PartyFunctionNames.CreateGame + " request returned no data.")));
         }, failure =>
         {
             var error = ToFirebaseError(failure, "NewGameRequestFailed");
@@ -263,7 +263,7 @@ public sealed class FirebaseManager
             data["SpectatorId"] = client.Id;
             data["Spectator"] = Serialize(client.AsSpectator);
         }
-        Call("tryToJoinGame", data, (result, fail) =>
+        Call(Protocol.PartyFunctionNames.JoinGame, data, (result, fail) =>
         {
             var text = result switch
             {
@@ -272,7 +272,7 @@ public sealed class FirebaseManager
                 _ => null,
             };
             if (text != null) Joined(client, partyCode, text);
-            else fail(new AggregateException(new Exception("tryToJoinGame request returned no data.")));
+            else fail(new AggregateException(new Exception(Protocol.PartyFunctionNames.JoinGame + " request returned no data.")));
         }, failure =>
         {
             var error = ToFirebaseError(failure, "JoinGameRequestFailed");
