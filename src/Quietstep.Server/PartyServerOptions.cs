@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Quietstep.Platform;
 
@@ -13,10 +14,10 @@ public sealed class PartyServerOptions
     public string BindAddress = "127.0.0.1";
 
     /// <summary>Folder of the database and the content; a fresh temporary folder when not given.</summary>
-    public string DataDir;
+    public string? DataDir;
 
     /// <summary>The server's clock (party idle times); tests put a ManualClock here.</summary>
-    public IDeviceClock Clock = new SystemClock();
+    public IDeviceClock Clock = new SystemUtcClock();
 
     /// <summary>All named settings, so each feature reads its own (for example "sntp-port").</summary>
     public ServerSettings Settings = ServerSettings.From(Array.Empty<string>(), _ => null);
@@ -25,7 +26,7 @@ public sealed class PartyServerOptions
     /// Reads "--name value" pairs, falling back to the environment variable QUIETSTEP_NAME
     /// (upper case, dashes as underscores) and then to the default.
     /// </summary>
-    public static PartyServerOptions Parse(string[] args, Func<string, string> environment = null)
+    public static PartyServerOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         var settings = ServerSettings.From(args, environment ?? Environment.GetEnvironmentVariable);
         var o = new PartyServerOptions { Settings = settings };
@@ -40,11 +41,11 @@ public sealed class PartyServerOptions
 public sealed class ServerSettings
 {
     readonly Dictionary<string, string> arguments = new(StringComparer.Ordinal);
-    readonly Func<string, string> environment;
+    readonly Func<string, string?> environment;
 
-    ServerSettings(Func<string, string> environment) => this.environment = environment;
+    ServerSettings(Func<string, string?> environment) => this.environment = environment;
 
-    public static ServerSettings From(string[] args, Func<string, string> environment)
+    public static ServerSettings From(string[] args, Func<string, string?> environment)
     {
         var s = new ServerSettings(environment);
         for (var i = 0; i < args.Length; i++)
@@ -57,7 +58,8 @@ public sealed class ServerSettings
         return s;
     }
 
-    public string String(string name, string defaultValue)
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public string? String(string name, string? defaultValue)
     {
         if (arguments.TryGetValue(name, out var v)) return v;
         var env = environment("QUIETSTEP_" + name.ToUpperInvariant().Replace('-', '_'));

@@ -11,9 +11,9 @@ public sealed class FolderPackBuilder
 {
     public const double RecommendedSongSeconds = 120;
 
-    public string SourceFolder;
+    public string? SourceFolder;
     public string OutputFolder = ".";
-    public string ManifestPath;
+    public string? ManifestPath;
     public MusicPackMetadata Pack = new();
     public readonly List<string> Warnings = new();
 

@@ -54,7 +54,7 @@ public static class Program
         if (options.TryGetValue("modifiers", out v)) pack.GameModeModifiers = List(v);
         if (options.TryGetValue("recommended", out v)) pack.RecommendedGameModes = List(v);
         if (options.TryGetValue("date-range", out v)) pack.AvailableDateRange = v;
-        if (!MusicPackManager.IsUsablePackId(id))
+        if (!ContentFiles.IsUsablePackId(id))
             throw new PackBuildException("'" + id + "' can't be used as a pack id: use letters, digits, '_', '-' and '.'.");
 
         var builder = new FolderPackBuilder

@@ -20,7 +20,7 @@ public static class AccessRules
     public const string Application = "application";
     public const string Seasonals = "seasonals";
 
-    public static bool Allows(DbCaller caller, DbOperation operation, DbPath path, JsonTree tree)
+    public static bool Allows(DbCaller? caller, DbOperation operation, DbPath path, JsonTree tree)
     {
         if (caller == null || path.IsRoot) return false;
         if (operation == DbOperation.Read)
@@ -71,8 +71,8 @@ public static class AccessRules
         }
     }
 
-    public static bool IsMember(DbCaller caller, string party, JsonTree tree) =>
-        tree.Get(DbPath.Of(Games, party)) is JObject game && IsMember(caller, party, game);
+    public static bool IsMember(DbCaller? caller, string party, JsonTree tree) =>
+        caller != null && tree.Get(DbPath.Of(Games, party)) is JObject game && IsMember(caller, party, game);
 
     static bool IsMember(DbCaller caller, string party, JObject game)
     {
@@ -88,9 +88,9 @@ public static class AccessRules
 
     static bool IsMc(DbCaller caller, string party, JObject game) =>
         game["GameSettings"]?["HostId"] is JValue { Type: JTokenType.String } host
-        && (string)host is { Length: > 0 } hostId
+        && (string?)host is { Length: > 0 } hostId
         && caller.ActsAs(party, hostId);
 
-    static string SpectatorId(JObject game) =>
-        game["Spectator"]?["SpectatorId"] is JValue { Type: JTokenType.String } v ? (string)v : null;
+    static string? SpectatorId(JObject game) =>
+        game["Spectator"]?["SpectatorId"] is JValue { Type: JTokenType.String, Value: string v } ? v : null;
 }

@@ -3,12 +3,13 @@ namespace Quietstep.Server.Database;
 /// <summary>The database's services and its one WebSocket endpoint, /db.</summary>
 public static class DatabaseEndpoint
 {
-    public const string Path = "/db";
+    public const string Path = Protocol.DatabaseProtocol.EndpointPath;
 
     public static void Register(IServiceCollection services, PartyServerOptions options)
     {
         var settings = DatabaseSettings.From(options.Settings);
-        services.AddSingleton(_ => new PartyDatabase(options.DataDir, settings, options.Clock));
+        var dataDir = options.DataDir ?? throw new InvalidOperationException("The server's data folder is set when it starts.");
+        services.AddSingleton(_ => new PartyDatabase(dataDir, settings, options.Clock));
         services.AddSingleton<PartyFunctions>();
         services.AddHostedService<IdlePartyPurger>();
     }

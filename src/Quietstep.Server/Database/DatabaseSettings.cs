@@ -6,9 +6,9 @@ namespace Quietstep.Server.Database;
 public sealed class DatabaseSettings
 {
     public string RequiredVersion = "0.0.0";
-    public string DownloadUrl;
+    public string? DownloadUrl;
     /// <summary>Music Pack id to date-range text; null when the server has none.</summary>
-    public JObject Seasonals;
+    public JObject? Seasonals;
     public bool MaintenanceMode;
     public TimeSpan PartyIdleTime = TimeSpan.FromHours(6);
     public TimeSpan PurgeInterval = TimeSpan.FromMinutes(1);
@@ -43,7 +43,7 @@ public sealed class DatabaseSettings
     }
 
     /// <summary>Seasonal ranges from JSON object text, or from the file it names.</summary>
-    static JObject ReadSeasonals(string value)
+    static JObject? ReadSeasonals(string? value)
     {
         if (string.IsNullOrWhiteSpace(value)) return null;
         var text = value.TrimStart().StartsWith('{') ? value : ReadFile(value);

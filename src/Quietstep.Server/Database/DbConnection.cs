@@ -4,6 +4,7 @@ using System.Threading.Channels;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quietstep.Platform;
+using static Quietstep.Protocol.DatabaseProtocol;
 
 namespace Quietstep.Server.Database;
 
@@ -29,7 +30,7 @@ public sealed class DbConnection
     }
 
     /// <summary>Null until the connection has signed in.</summary>
-    public DbCaller Caller { get; private set; }
+    public DbCaller? Caller { get; private set; }
 
     /// <summary>Queues a frame. A client that stops reading is dropped rather than buffered without end.</summary>
     public void Send(string frame)
@@ -45,7 +46,7 @@ public sealed class DbConnection
         return l;
     }
 
-    internal Listener RemoveListener(int id) => listeners.Remove(id, out var l) ? l : null;
+    internal Listener? RemoveListener(int id) => listeners.Remove(id, out var l) ? l : null;
 
     internal List<Listener> TakeAllListeners()
     {
@@ -142,16 +143,16 @@ public sealed class DbConnection
 
     void Handle(ReadOnlySpan<byte> bytes)
     {
-        string id = null;
+        string? id = null;
         try
         {
             var request = Parse(bytes);
-            var idToken = request["id"];
+            var idToken = request[Fields.Id];
             if (idToken != null && idToken.Type != JTokenType.Integer)
                 throw new DbError(DbError.BadFrame, "'id' must be a whole number.");
             id = idToken?.ToString(Formatting.None);
             if (id == null) throw new DbError(DbError.BadFrame, "A request needs a whole number 'id'.");
-            var op = request["op"] is JValue { Type: JTokenType.String } opValue ? (string)opValue
+            var op = request[Fields.Op] is JValue { Type: JTokenType.String, Value: string opText } ? opText
                 : throw new DbError(DbError.BadFrame, "A request needs a string 'op'.");
             Dispatch(id, op, request);
         }
@@ -195,44 +196,44 @@ public sealed class DbConnection
 
     void Dispatch(string id, string op, JObject request)
     {
-        if (op == "signIn")
+        if (op == Ops.SignIn)
         {
             if (Caller != null) throw new DbError(DbError.BadFrame, "This connection is already signed in.");
-            var (uid, token) = db.SignIn(OptionalString(request, "uid"), OptionalString(request, "token"));
+            var (uid, token) = db.SignIn(OptionalString(request, Fields.Uid), OptionalString(request, Fields.Token));
             Caller = new DbCaller(uid);
-            Send(EventFrames.Ok(id, new JObject { ["uid"] = uid, ["token"] = token }.ToString(Formatting.None)));
+            Send(EventFrames.Ok(id, new JObject { [Fields.Uid] = uid, [Fields.Token] = token }.ToString(Formatting.None)));
             return;
         }
-        if (op is not ("get" or "set" or "remove" or "listen" or "unlisten" or "call"))
+        if (op is not (Ops.Get or Ops.Set or Ops.Remove or Ops.Listen or Ops.Unlisten or Ops.Call))
             throw new DbError(DbError.UnknownOp, "Unknown op '" + op + "'.");
         if (Caller == null) throw new DbError(DbError.Unauthenticated, "Sign in first.");
         switch (op)
         {
-            case "get":
+            case Ops.Get:
                 Send(EventFrames.Ok(id, db.Get(Caller, PathOf(request))));
                 break;
-            case "set":
-                if (!request.TryGetValue("value", StringComparison.Ordinal, out var value)) throw new DbError(DbError.BadFrame, "'set' needs a 'value'.");
+            case Ops.Set:
+                if (!request.TryGetValue(Fields.Value, StringComparison.Ordinal, out var value)) throw new DbError(DbError.BadFrame, "'set' needs a 'value'.");
                 db.Set(Caller, PathOf(request), value, () => Send(EventFrames.Ok(id, "null")));
                 break;
-            case "remove":
+            case Ops.Remove:
                 db.Set(Caller, PathOf(request), null, () => Send(EventFrames.Ok(id, "null")));
                 break;
-            case "listen":
-                var kind = OptionalString(request, "kind");
-                if (kind is not ("value" or "child")) throw new DbError(DbError.BadFrame, "'kind' must be \"value\" or \"child\".");
-                db.Listen(this, PathOf(request), kind == "child", n => Send(EventFrames.Ok(id, "{\"listener\":" + n + "}")));
+            case Ops.Listen:
+                var kind = OptionalString(request, Fields.Kind);
+                if (kind is not (ListenKinds.Value or ListenKinds.Child)) throw new DbError(DbError.BadFrame, "'kind' must be \"value\" or \"child\".");
+                db.Listen(this, PathOf(request), kind == ListenKinds.Child, n => Send(EventFrames.Ok(id, "{\"" + Fields.Listener + "\":" + n + "}")));
                 break;
-            case "unlisten":
-                if (request["listener"] is not JValue { Type: JTokenType.Integer } l) throw new DbError(DbError.BadFrame, "'unlisten' needs a whole number 'listener'.");
+            case Ops.Unlisten:
+                if (request[Fields.Listener] is not JValue { Type: JTokenType.Integer } l) throw new DbError(DbError.BadFrame, "'unlisten' needs a whole number 'listener'.");
                 var listenerId = (long)l;
                 if (listenerId is < int.MinValue or > int.MaxValue || !db.Unlisten(this, (int)listenerId))
                     throw new DbError(DbError.NotFound, "No listener " + listenerId + " on this connection.");
                 Send(EventFrames.Ok(id, "null"));
                 break;
-            case "call":
-                var name = OptionalString(request, "name") ?? throw new DbError(DbError.BadFrame, "'call' needs a string 'name'.");
-                var data = request["data"];
+            case Ops.Call:
+                var name = OptionalString(request, Fields.Name) ?? throw new DbError(DbError.BadFrame, "'call' needs a string 'name'.");
+                var data = request[Fields.Data];
                 if (data != null && data.Type != JTokenType.Object && data.Type != JTokenType.Null)
                     throw new DbError(DbError.BadFrame, "'data' must be an object.");
                 Send(EventFrames.Ok(id, functions.Call(Caller, name, data as JObject ?? new JObject())));
@@ -241,12 +242,12 @@ public sealed class DbConnection
     }
 
     static DbPath PathOf(JObject request) =>
-        DbPath.Parse(OptionalString(request, "path") ?? throw new DbError(DbError.BadFrame, "A string 'path' is required."));
+        DbPath.Parse(OptionalString(request, Fields.Path) ?? throw new DbError(DbError.BadFrame, "A string 'path' is required."));
 
-    static string OptionalString(JObject request, string field)
+    static string? OptionalString(JObject request, string field)
     {
         var t = request[field];
         if (t == null || t.Type == JTokenType.Null) return null;
-        return t.Type == JTokenType.String ? (string)t : throw new DbError(DbError.BadFrame, "'" + field + "' must be a string.");
+        return t is JValue { Type: JTokenType.String, Value: string text } ? text : throw new DbError(DbError.BadFrame, "'" + field + "' must be a string.");
     }
 }

@@ -1,21 +1,23 @@
+using Quietstep.Protocol;
+
 namespace Quietstep.Server.Database;
 
 /// <summary>A request refused with one of the protocol's error codes; answers that request only.</summary>
 public sealed class DbError : Exception
 {
-    public const string BadFrame = "bad-frame";
-    public const string UnknownOp = "unknown-op";
-    public const string BadPath = "bad-path";
-    public const string TooLarge = "too-large";
-    public const string BadShape = "bad-shape";
-    public const string PermissionDenied = "permission-denied";
-    public const string Unauthenticated = "unauthenticated";
-    public const string NotFound = "not-found";
-    public const string Function = "function";
-    public const string Internal = "internal";
+    public const string BadFrame = DatabaseProtocol.Errors.BadFrame;
+    public const string UnknownOp = DatabaseProtocol.Errors.UnknownOp;
+    public const string BadPath = DatabaseProtocol.Errors.BadPath;
+    public const string TooLarge = DatabaseProtocol.Errors.TooLarge;
+    public const string BadShape = DatabaseProtocol.Errors.BadShape;
+    public const string PermissionDenied = DatabaseProtocol.Errors.PermissionDenied;
+    public const string Unauthenticated = DatabaseProtocol.Errors.Unauthenticated;
+    public const string NotFound = DatabaseProtocol.Errors.NotFound;
+    public const string Function = DatabaseProtocol.Errors.Function;
+    public const string Internal = DatabaseProtocol.Errors.Internal;
 
     /// <summary>Every refusal for lack of rights carries this text; clients look for it.</summary>
-    public const string NoPermissionText = "client does not have permission";
+    public const string NoPermissionText = DatabaseProtocol.NoPermissionText;
 
     public DbError(string code, string message) : base(message) => Code = code;
 

@@ -5,22 +5,22 @@ public sealed class DbPath : IEquatable<DbPath>
 {
     public const int MaxSegments = 32;
     public const int MaxKeyLength = 128;
-    public const string InfoKey = ".info";
+    public const string InfoKey = Protocol.DatabaseProtocol.InfoKey;
 
     public static readonly DbPath Root = new(Array.Empty<string>());
 
     readonly string[] segments;
-    string text;
+    string? text;
 
     DbPath(string[] segments) => this.segments = segments;
 
     public int Count => segments.Length;
     public string this[int index] => segments[index];
     public bool IsRoot => segments.Length == 0;
-    public string LastKey => segments.Length == 0 ? null : segments[^1];
+    public string? LastKey => segments.Length == 0 ? null : segments[^1];
 
     /// <summary>Parses a wire path; throws <see cref="DbError"/> with code bad-path when it is not valid.</summary>
-    public static DbPath Parse(string path)
+    public static DbPath Parse(string? path)
     {
         if (path == null) throw new DbError(DbError.BadPath, "A path is required.");
         var trimmed = path.StartsWith('/') ? path.Substring(1) : path;
@@ -38,7 +38,7 @@ public sealed class DbPath : IEquatable<DbPath>
     }
 
     /// <summary>Why a key is not allowed, or null when it is.</summary>
-    public static string KeyProblem(string key)
+    public static string? KeyProblem(string key)
     {
         if (key.Length == 0) return "empty segment.";
         if (key.Length > MaxKeyLength) return "key longer than " + MaxKeyLength + " characters.";
@@ -56,7 +56,7 @@ public sealed class DbPath : IEquatable<DbPath>
 
     public DbPath Prefix(int count) => count == segments.Length ? this : new DbPath(segments.Take(count).ToArray());
 
-    public DbPath Parent => segments.Length == 0 ? null : Prefix(segments.Length - 1);
+    public DbPath? Parent => segments.Length == 0 ? null : Prefix(segments.Length - 1);
 
     /// <summary>True when this path is <paramref name="other"/> or lies below it.</summary>
     public bool IsAtOrBelow(DbPath other)
@@ -73,7 +73,7 @@ public sealed class DbPath : IEquatable<DbPath>
 
     public override string ToString() => text ??= "/" + string.Join('/', segments);
 
-    public bool Equals(DbPath other) => other != null && ToString() == other.ToString();
-    public override bool Equals(object obj) => Equals(obj as DbPath);
+    public bool Equals(DbPath? other) => other != null && ToString() == other.ToString();
+    public override bool Equals(object? obj) => Equals(obj as DbPath);
     public override int GetHashCode() => ToString().GetHashCode(StringComparison.Ordinal);
 }

@@ -12,9 +12,9 @@ public sealed class JsonTree
     readonly JObject root = new();
 
     /// <summary>The live value at the path, or null. Callers must not change it.</summary>
-    public JToken Get(DbPath path)
+    public JToken? Get(DbPath path)
     {
-        JToken node = root;
+        JToken? node = root;
         for (var i = 0; i < path.Count; i++)
         {
             if (node is not JObject o || !o.TryGetValue(path[i], StringComparison.Ordinal, out node)) return null;
@@ -23,13 +23,13 @@ public sealed class JsonTree
     }
 
     /// <summary>Replaces the value at the path (null removes it) and returns the value that was there.</summary>
-    public JToken Set(DbPath path, JToken value)
+    public JToken? Set(DbPath path, JToken? value)
     {
         if (path.IsRoot) throw new InvalidOperationException("The root is never replaced whole.");
         var old = Get(path);
         if (value == null)
         {
-            if (old != null) RemoveAndPrune(path);
+            if (old != null) RemoveAndPrune(path, old);
             return old;
         }
         var parent = root;
@@ -44,24 +44,23 @@ public sealed class JsonTree
             parent[path[i]] = created;
             parent = created;
         }
-        parent[path.LastKey] = value;
+        parent[path[path.Count - 1]] = value;
         return old;
     }
 
-    void RemoveAndPrune(DbPath path)
+    /// <summary>Removes the node (its property) and every ancestor it leaves empty.</summary>
+    void RemoveAndPrune(DbPath path, JToken node)
     {
-        var node = Get(path);
-        node.Parent.Remove();
+        node.Parent?.Remove();
         for (var depth = path.Count - 1; depth > 0; depth--)
         {
-            var ancestor = (JObject)Get(path.Prefix(depth));
-            if (ancestor.Count > 0) break;
-            ancestor.Parent.Remove();
+            if (Get(path.Prefix(depth)) is not JObject { Count: 0 } ancestor) break;
+            ancestor.Parent?.Remove();
         }
     }
 
     /// <summary>A copy of an incoming value without nulls and empty objects; null when nothing is left.</summary>
-    public static JToken Normalize(JToken value)
+    public static JToken? Normalize(JToken? value)
     {
         switch (value)
         {
@@ -83,7 +82,7 @@ public sealed class JsonTree
     }
 
     /// <summary>The value below <paramref name="value"/> at the relative keys, or null.</summary>
-    public static JToken Navigate(JToken value, DbPath path, int fromSegment)
+    public static JToken? Navigate(JToken? value, DbPath path, int fromSegment)
     {
         var node = value;
         for (var i = fromSegment; i < path.Count && node != null; i++)
@@ -92,7 +91,7 @@ public sealed class JsonTree
     }
 
     /// <summary>The value wrapped in objects for the keys from <paramref name="fromSegment"/> to the end.</summary>
-    public static JToken Wrap(JToken value, DbPath path, int fromSegment)
+    public static JToken? Wrap(JToken? value, DbPath path, int fromSegment)
     {
         var node = value;
         for (var i = path.Count - 1; i >= fromSegment; i--)
@@ -100,7 +99,7 @@ public sealed class JsonTree
         return node;
     }
 
-    public static string Serialize(JToken value) => value == null ? "null" : value.ToString(Formatting.None);
+    public static string Serialize(JToken? value) => value == null ? "null" : value.ToString(Formatting.None);
 
     /// <summary>Loads a stored value at its path; used when the server starts.</summary>
     public void Load(DbPath path, JToken value) => Set(path, value);

@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quietstep.Party;
 using Quietstep.Platform;
+using Quietstep.Protocol;
 
 namespace Quietstep.Server.Database;
 
@@ -42,12 +43,12 @@ public sealed class PartyDatabase : IDisposable
 
     long Now => clock.UtcNow.Ticks;
 
-    public (string Uid, string Token) SignIn(string uid, string token)
+    public (string Uid, string Token) SignIn(string? uid, string? token)
     {
         lock (gate) return Accounts.SignIn(uid, token);
     }
 
-    public string Get(DbCaller caller, DbPath path)
+    public string Get(DbCaller? caller, DbPath path)
     {
         lock (gate)
         {
@@ -57,7 +58,7 @@ public sealed class PartyDatabase : IDisposable
     }
 
     /// <summary>Stores the value (null removes) and queues the events; the reply is queued by <paramref name="reply"/> after them.</summary>
-    public void Set(DbCaller caller, DbPath path, JToken value, Action reply)
+    public void Set(DbCaller? caller, DbPath path, JToken? value, Action reply)
     {
         var normalized = JsonTree.Normalize(value);
         CheckKeys(path, normalized);
@@ -146,25 +147,25 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
-    JToken Read(DbPath path)
+    JToken? Read(DbPath path)
     {
         if (path.Count > 0 && path[0] == DbPath.InfoKey)
-            return path.Count == 1 ? new JObject { ["connected"] = true } : path.Count == 2 && path[1] == "connected" ? new JValue(true) : null;
+            return path.Count == 1 ? new JObject { [DatabaseProtocol.ConnectedKey] = true } : path.Count == 2 && path[1] == DatabaseProtocol.ConnectedKey ? new JValue(true) : null;
         return tree.Get(path);
     }
 
-    void Require(DbCaller caller, DbOperation operation, DbPath path, string verb)
+    void Require(DbCaller? caller, DbOperation operation, DbPath path, string verb)
     {
         if (!AccessRules.Allows(caller, operation, path, tree)) throw DbError.Permission(verb, path);
     }
 
-    static void CheckKeys(DbPath path, JToken value)
+    static void CheckKeys(DbPath path, JToken? value)
     {
         if (path.Count > 0 && path[0] == DbPath.InfoKey) return;
         CheckKeys(value, path.Count);
     }
 
-    static void CheckKeys(JToken value, int depth)
+    static void CheckKeys(JToken? value, int depth)
     {
         if (value is not JObject o) return;
         if (depth >= DbPath.MaxSegments) throw new DbError(DbError.BadPath, "Value nests deeper than " + DbPath.MaxSegments + " keys.");
@@ -175,7 +176,7 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
-    void CheckShape(DbPath path, JToken value)
+    void CheckShape(DbPath path, JToken? value)
     {
         int depth;
         if (path[0] == AccessRules.Logs) depth = 2;
@@ -188,14 +189,14 @@ public sealed class PartyDatabase : IDisposable
         if (path[0] == AccessRules.Games && path[2] == "Spectator" && candidate != null)
         {
             // The big screen's record names the big screen itself.
-            var sid = (string)candidate["SpectatorId"];
-            var current = (string)tree.Get(DbPath.Of(AccessRules.Games, path[1], "Spectator", "SpectatorId"));
+            var sid = (string?)candidate["SpectatorId"];
+            var current = (string?)tree.Get(DbPath.Of(AccessRules.Games, path[1], "Spectator", "SpectatorId"));
             if (sid != current) throw new DbError(DbError.BadShape, "Refused write to '" + path + "': SpectatorId must stay '" + current + "'.");
         }
     }
 
     /// <summary>A copy of <paramref name="current"/> with the value put at the keys of the path from <paramref name="from"/> on.</summary>
-    static JToken Replace(JToken current, DbPath path, int from, JToken value)
+    static JToken? Replace(JToken? current, DbPath path, int from, JToken? value)
     {
         if (from == path.Count) return value;
         var o = current is JObject existing ? (JObject)existing.DeepClone() : new JObject();
@@ -206,7 +207,7 @@ public sealed class PartyDatabase : IDisposable
     }
 
     /// <summary>Applies a checked write: memory, then disk, then membership, then events.</summary>
-    void Commit(DbPath path, JToken value)
+    void Commit(DbPath path, JToken? value)
     {
         var before = new bool[path.Count + 1];
         for (var i = 0; i <= path.Count; i++) before[i] = tree.Get(path.Prefix(i)) != null;
@@ -254,7 +255,7 @@ public sealed class PartyDatabase : IDisposable
         return path.Count == 3 || before[4] != (tree.Get(path.Prefix(4)) != null);
     }
 
-    static string PartyOf(DbPath path) => path.Count >= 2 && path[0] == AccessRules.Games ? path[1] : null;
+    static string? PartyOf(DbPath path) => path.Count >= 2 && path[0] == AccessRules.Games ? path[1] : null;
 
     void CancelListenersOfFormerMembers(string party)
     {
@@ -273,10 +274,10 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
-    void SendEvents(DbPath path, JToken old, JToken value, bool[] before)
+    void SendEvents(DbPath path, JToken? old, JToken? value, bool[] before)
     {
         var texts = new Dictionary<JToken, string>(ReferenceEqualityComparer.Instance);
-        string Text(JToken t)
+        string Text(JToken? t)
         {
             if (t == null) return "null";
             if (!texts.TryGetValue(t, out var s)) texts[t] = s = JsonTree.Serialize(t);
@@ -339,11 +340,11 @@ public sealed class PartyDatabase : IDisposable
 
         public DatabaseSettings Settings => db.Settings;
         public DateTime UtcNow => db.clock.UtcNow;
-        public JToken Get(DbPath path) => db.tree.Get(path);
-        public void Set(DbPath path, JToken value) => db.Commit(path, JsonTree.Normalize(value));
+        public JToken? Get(DbPath path) => db.tree.Get(path);
+        public void Set(DbPath path, JToken? value) => db.Commit(path, JsonTree.Normalize(value));
         public bool Exists(DbPath path) => db.tree.Get(path) != null;
-        public string Problem(DbPath recordPath, JToken value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
+        public string? Problem(DbPath recordPath, JToken? value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
         public static long FileTimeOf(DateTime time) => FileTime.FromDateTime(time);
-        public static string Serialize(JToken value) => value == null ? "null" : value.ToString(Formatting.None);
+        public static string Serialize(JToken? value) => value == null ? "null" : value.ToString(Formatting.None);
     }
 }

@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using Quietstep.Client;
 using Quietstep.Party;
 using Quietstep.Platform;
+using Quietstep.Protocol;
 
 namespace Quietstep.Server.Database;
 
@@ -12,8 +13,8 @@ namespace Quietstep.Server.Database;
 /// </summary>
 public sealed class PartyFunctions
 {
-    public const string CreateGame = "tryToCreateGame";
-    public const string JoinGame = "tryToJoinGame";
+    public const string CreateGame = PartyFunctionNames.CreateGame;
+    public const string JoinGame = PartyFunctionNames.JoinGame;
     public const int CodeCount = 10_000;
 
     readonly PartyDatabase db;
@@ -32,7 +33,7 @@ public sealed class PartyFunctions
     {
         var overriding = Bool(data, "OverrideMaintenanceMode") == true;
         if (view.Settings.MaintenanceMode && !overriding)
-            throw DbError.FunctionFailed("MaintenanceModeEnabled");
+            throw DbError.FunctionFailed(PartyFunctionErrors.MaintenanceModeEnabled);
         var metadata = new JObject
         {
             ["GameStartTime"] = Long(data, "GameStartTime") ?? 0,
@@ -45,7 +46,7 @@ public sealed class PartyFunctions
         Bool(data, "IsSimulatorGame");
         Text(data, "PlayerId");
         Text(data, "SpectatorId");
-        var code = FreeCode(view) ?? throw DbError.FunctionFailed("NoFreeGameIds");
+        var code = FreeCode(view) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
         var game = new JObject
         {
             ["Metadata"] = metadata,
@@ -63,7 +64,7 @@ public sealed class PartyFunctions
     }
 
     /// <summary>A random code not in use, or null when all are taken.</summary>
-    static string FreeCode(PartyDatabase.ServerView view)
+    static string? FreeCode(PartyDatabase.ServerView view)
     {
         var games = view.Get(DbPath.Of(AccessRules.Games)) as JObject;
         string Code(int n) => n.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
@@ -86,17 +87,20 @@ public sealed class PartyFunctions
     static string Join(PartyDatabase.ServerView view, DbCaller caller, JObject data)
     {
         var code = Text(data, "GameId");
-        if (code == null || code.Length != 4 || !code.All(char.IsAsciiDigit)) throw DbError.FunctionFailed("NoGameWithThisId");
+        if (code == null || code.Length != 4 || !code.All(char.IsAsciiDigit)) throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
         var partyPath = DbPath.Of(AccessRules.Games, code);
-        if (view.Get(partyPath.Child("Metadata")) is not JObject metadata) throw DbError.FunctionFailed("NoGameWithThisId");
+        if (view.Get(partyPath.Child("Metadata")) is not JObject metadata) throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
 
         if (VersionRefusal(metadata, data) is string refusal) throw DbError.FunctionFailed(refusal);
 
         var playerId = Text(data, "PlayerId");
         var spectatorId = Text(data, "SpectatorId");
-        if ((playerId == null) == (spectatorId == null))
-            throw new DbError(DbError.BadShape, "Join as a player (PlayerId and Player) or as a spectator (SpectatorId and Spectator).");
-        var clientId = playerId ?? spectatorId;
+        var clientId = (playerId, spectatorId) switch
+        {
+            (string id, null) => id,
+            (null, string id) => id,
+            _ => throw new DbError(DbError.BadShape, "Join as a player (PlayerId and Player) or as a spectator (SpectatorId and Spectator)."),
+        };
         if (!caller.Owns(clientId))
             throw new DbError(DbError.PermissionDenied, "Permission denied: " + DbError.NoPermissionText + " to join as '" + clientId + "'.");
 
@@ -104,7 +108,7 @@ public sealed class PartyFunctions
         if (DbPath.KeyProblem(clientId) is string keyProblem) throw new DbError(DbError.BadPath, "Client id: " + keyProblem);
         var record = RecordFrom(data, playerId != null ? "Player" : "Spectator");
         if (view.Problem(recordPath, record) is string problem) throw new DbError(DbError.BadShape, "Refused join: " + problem);
-        if (spectatorId != null && (string)record["SpectatorId"] != spectatorId)
+        if (spectatorId != null && (string?)record["SpectatorId"] != spectatorId)
             throw new DbError(DbError.BadShape, "Refused join: the record's SpectatorId must be '" + spectatorId + "'.");
 
         view.Set(recordPath, record);
@@ -116,16 +120,16 @@ public sealed class PartyFunctions
     /// Game and multiplayer versions must be equal; manifest versions too when both sides have
     /// one. The id says which side is newer: "Higher" when the party's is.
     /// </summary>
-    static string VersionRefusal(JObject metadata, JObject data)
+    static string? VersionRefusal(JObject metadata, JObject data)
     {
-        var game = VersionComparison.Compare((string)metadata["GameVersion"], Text(data, "GameVersion") ?? "");
-        if (game != 0) return game > 0 ? "PartyGameVersionHigher" : "PartyGameVersionLower";
-        var multiplayer = VersionComparison.Compare((string)metadata["MultiplayerVersion"], Text(data, "MultiplayerVersion") ?? "");
-        if (multiplayer != 0) return multiplayer > 0 ? "PartyMultiplayerVersionHigher" : "PartyMultiplayerVersionLower";
+        var game = VersionComparison.Compare((string?)metadata["GameVersion"], Text(data, "GameVersion") ?? "");
+        if (game != 0) return game > 0 ? PartyFunctionErrors.PartyGameVersionHigher : PartyFunctionErrors.PartyGameVersionLower;
+        var multiplayer = VersionComparison.Compare((string?)metadata["MultiplayerVersion"], Text(data, "MultiplayerVersion") ?? "");
+        if (multiplayer != 0) return multiplayer > 0 ? PartyFunctionErrors.PartyMultiplayerVersionHigher : PartyFunctionErrors.PartyMultiplayerVersionLower;
         var partyManifest = metadata["ManifestVersion"]?.Value<long>() ?? 0;
         var callerManifest = Long(data, "ManifestVersion") ?? 0;
         if (partyManifest != 0 && callerManifest != 0 && partyManifest != callerManifest)
-            return partyManifest > callerManifest ? "PartyManifestVersionHigher" : "PartyManifestVersionLower";
+            return partyManifest > callerManifest ? PartyFunctionErrors.PartyManifestVersionHigher : PartyFunctionErrors.PartyManifestVersionLower;
         return null;
     }
 
@@ -148,11 +152,11 @@ public sealed class PartyFunctions
         return v.Length <= RecordShapes.MaxIdLength ? v : throw new DbError(DbError.BadShape, "'" + field + "' is longer than " + RecordShapes.MaxIdLength + " characters.");
     }
 
-    static string Text(JObject data, string field) => data[field] switch
+    static string? Text(JObject data, string field) => data[field] switch
     {
         null => null,
         JValue { Type: JTokenType.Null } => null,
-        JValue { Type: JTokenType.String } v => (string)v,
+        JValue { Type: JTokenType.String, Value: string v } => v,
         _ => throw new DbError(DbError.BadShape, "'" + field + "' must be a string."),
     };
 

@@ -79,7 +79,7 @@ public static class RecordShapes
         };
 
     /// <summary>Why the record at <paramref name="recordPath"/> may not take this value, or null when it may.</summary>
-    public static string Problem(DbPath recordPath, JToken value)
+    public static string? Problem(DbPath recordPath, JToken? value)
     {
         if (value == null) return null;
         if (recordPath[0] == AccessRules.Logs) return value.Type == JTokenType.String ? null : "a log must be a string.";
@@ -96,7 +96,7 @@ public static class RecordShapes
         }
     }
 
-    static string CheckRounds(JToken value)
+    static string? CheckRounds(JToken value)
     {
         if (value is not JObject rounds) return "rounds must be an object keyed by round.";
         foreach (var r in rounds.Properties())
@@ -117,7 +117,7 @@ public static class RecordShapes
         return null;
     }
 
-    static string Check(string what, JToken value, Field[] fields)
+    static string? Check(string what, JToken value, Field[] fields)
     {
         if (value is not JObject o) return "a " + what + " must be an object.";
         foreach (var p in o.Properties())
@@ -132,7 +132,7 @@ public static class RecordShapes
             }
             var ok = f.Kind switch
             {
-                Kind.Text => v.Type == JTokenType.String && ((string)v).Length <= f.MaxLength,
+                Kind.Text => v is JValue { Type: JTokenType.String, Value: string text } && text.Length <= f.MaxLength,
                 Kind.Int32 => v.Type == JTokenType.Integer && ((JValue)v).Value is long n && n is >= int.MinValue and <= int.MaxValue,
                 Kind.Int64 => v.Type == JTokenType.Integer && ((JValue)v).Value is long,
                 Kind.Bool => v.Type == JTokenType.Boolean,

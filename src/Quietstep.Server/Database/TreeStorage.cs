@@ -123,7 +123,7 @@ public sealed class TreeStorage : IDisposable
     /// Stores the tree's new state at <paramref name="path"/> in one transaction, with the
     /// party's activity time when the path is inside a party (null activity forgets the party).
     /// </summary>
-    public void Write(DbPath path, JsonTree tree, string partyId, long? partyActivity)
+    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity)
     {
         using var tx = connection.BeginTransaction();
         var depth = RecordDepth(path);
@@ -174,7 +174,7 @@ public sealed class TreeStorage : IDisposable
         Run(deleteBelow, tx, prefix, prefix.Substring(0, prefix.Length - 1) + "0");
     }
 
-    public byte[] FindTokenHash(string uid)
+    public byte[]? FindTokenHash(string uid)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT token_hash FROM users WHERE uid = $u;";

@@ -17,7 +17,7 @@ public sealed class UserAccounts
     public UserAccounts(TreeStorage storage) => this.storage = storage;
 
     /// <summary>The same uid when uid and token match a stored account; otherwise a new account.</summary>
-    public (string Uid, string Token) SignIn(string uid, string token)
+    public (string Uid, string Token) SignIn(string? uid, string? token)
     {
         if (uid != null && token != null && uid.Length == UidLength)
         {

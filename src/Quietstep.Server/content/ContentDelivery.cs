@@ -14,7 +14,10 @@ public static class ContentDelivery
 
     /// <summary>The content folder: the "content" setting, or "content" in the data folder.</summary>
     public static string ContentFolder(PartyServerOptions options) =>
-        Path.GetFullPath(options.Settings.String("content", Path.Combine(options.DataDir, "content")));
+        Path.GetFullPath(options.Settings.String("content", Path.Combine(DataFolder(options), "content")));
+
+    static string DataFolder(PartyServerOptions options) =>
+        options.DataDir ?? throw new InvalidOperationException("The server's data folder is set when it starts.");
 
     public static void Map(WebApplication app, PartyServerOptions options)
     {
@@ -29,20 +32,20 @@ public static class ContentDelivery
             catch (AggregateException) { }
         });
 
-        app.MapGet("/MusicPacksManifest_{platform}.json", async (string platform) =>
+        app.MapGet("/" + ContentFiles.ManifestFileNameFor("{platform}"), async (string platform) =>
         {
             await WaitFor(ready);
             if (!Platforms.Contains(platform)) return Results.NotFound();
-            return Serve(root, "application/json", "MusicPacksManifest_" + platform + ".json", "MusicPacksManifest.json");
+            return Serve(root, "application/json", ContentFiles.ManifestFileNameFor(platform), ContentFiles.ManifestFileName);
         });
         foreach (var platform in Platforms)
         {
             app.MapGet("/" + platform + "/{file}", async (string file) =>
             {
                 await WaitFor(ready);
-                var json = file.EndsWith(MusicPackManager.MusicMetadataAssetExtension, StringComparison.Ordinal);
-                var id = json ? file[..^MusicPackManager.MusicMetadataAssetExtension.Length] : file;
-                if (!MusicPackManager.IsUsablePackId(id)) return Results.NotFound();
+                var json = file.EndsWith(ContentFiles.MetadataExtension, StringComparison.Ordinal);
+                var id = json ? file[..^ContentFiles.MetadataExtension.Length] : file;
+                if (!ContentFiles.IsUsablePackId(id)) return Results.NotFound();
                 return Serve(root, json ? "application/json" : "application/octet-stream", Path.Combine(platform, file), file);
             });
         }

@@ -12,12 +12,12 @@ namespace Quietstep.Server.Content;
 public static class DemoContent
 {
     static readonly object gate = new();
-    static Task<string> cacheTask;
+    static Task<string>? cacheTask;
 
     public static string CacheFolder => Path.Combine(Path.GetTempPath(), "quietstep-demo-catalogue", DemoCatalogue.Fingerprint);
 
     public static bool HasManifest(string contentFolder) =>
-        Directory.Exists(contentFolder) && Directory.EnumerateFiles(contentFolder, "MusicPacksManifest*.json").Any(File.Exists); // a link into a cleared cache does not count
+        Directory.Exists(contentFolder) && Directory.EnumerateFiles(contentFolder, ContentFiles.ManifestFilePattern).Any(File.Exists); // a link into a cleared cache does not count
 
     /// <summary>Fills the folder with the demo catalogue unless it already has a manifest.</summary>
     public static async Task EnsureAsync(string contentFolder, CancellationToken cancel = default)
@@ -93,7 +93,7 @@ public static class DemoContent
         {
             var manifest = PackWriter.ReadManifest(Path.Combine(folder, DemoCatalogue.ManifestFileName));
             return manifest != null && manifest.MusicPackMetadatas.All(p =>
-                File.Exists(Path.Combine(folder, p.PackId + MusicPackManager.MusicMetadataAssetExtension))
+                File.Exists(Path.Combine(folder, p.PackId + ContentFiles.MetadataExtension))
                 && new FileInfo(Path.Combine(folder, p.PackId)) is { Exists: true } f && f.Length == p.PackSize);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -17,7 +17,7 @@ public sealed class SntpResponder : IHostedService, IDisposable
 
     readonly PartyServerOptions options;
     readonly CancellationTokenSource stopping = new();
-    Socket socket;
+    Socket? socket;
     Task serving = Task.CompletedTask;
     long answered;
     int disposed;
@@ -34,13 +34,15 @@ public sealed class SntpResponder : IHostedService, IDisposable
     {
         var address = BindAddress(options.BindAddress);
         var configured = options.Settings.String(PortSetting, null);
-        if (configured != null) socket = BindConfigured(address, options.Settings.Int(PortSetting, StandardPort));
-        else if (options.Port == 0) socket = Bind(address, 0);
-        else socket = TryBind(address, StandardPort) ?? TryBind(address, FallbackPort) ?? BindAnyWithWarning(address);
+        Socket bound;
+        if (configured != null) bound = BindConfigured(address, options.Settings.Int(PortSetting, StandardPort));
+        else if (options.Port == 0) bound = Bind(address, 0);
+        else bound = TryBind(address, StandardPort) ?? TryBind(address, FallbackPort) ?? BindAnyWithWarning(address);
+        socket = bound;
 
-        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        Port = ((IPEndPoint)bound.LocalEndPoint!).Port;
         Log.Info("SNTP responder listening on udp " + options.BindAddress + ":" + Port);
-        serving = Task.Run(() => ServeAsync(stopping.Token));
+        serving = Task.Run(() => ServeAsync(bound, stopping.Token));
         return Task.CompletedTask;
     }
 
@@ -60,7 +62,7 @@ public sealed class SntpResponder : IHostedService, IDisposable
         socket?.Dispose();
     }
 
-    async Task ServeAsync(CancellationToken cancel)
+    async Task ServeAsync(Socket socket, CancellationToken cancel)
     {
         var request = new byte[512];
         var reply = new byte[SntpPacket.Length];
@@ -125,7 +127,7 @@ public sealed class SntpResponder : IHostedService, IDisposable
         }
     }
 
-    static Socket TryBind(IPAddress address, int port)
+    static Socket? TryBind(IPAddress address, int port)
     {
         try { return Bind(address, port); }
         catch (SocketException) { return null; }

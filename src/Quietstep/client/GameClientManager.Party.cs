@@ -245,9 +245,9 @@ public abstract partial class GameClientManager
             {
                 var next = players.Keys.First(id => id != ownId);
                 Log.Info("We're leaving the game as host. Assigning new host: " + next);
-                Firebase.UpdateGameSettings(new GameSettings(next, Now));
+                Firebase.UpdateGameSettings(new GameSettings(next, Now, Now));
             }
-            else Firebase.UpdateGameSettings(new GameSettings("", Now));
+            else Firebase.UpdateGameSettings(new GameSettings("", Now, Now));
         }
         PartyId = "";
         HostId = "";

@@ -53,7 +53,7 @@ public sealed class HostManager : IRoundsHost
     {
         isExpectingToBecomeHost = true;
         PlayerManager.SetPlayerReadyToPlay(false);
-        Firebase.UpdateGameSettings(new GameSettings(PlayerManager.GetGameClientId(), Now));
+        Firebase.UpdateGameSettings(new GameSettings(PlayerManager.GetGameClientId(), Now, Now));
     }
 
     public void ExpectToBecomeHost() => isExpectingToBecomeHost = true;

@@ -99,7 +99,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
     }
 
     public void SendPlayerMessage(string toPlayerId) =>
-        Firebase.UpdatePlayerMessage(new PlayerMessage(GetGameClientId(), toPlayerId));
+        Firebase.UpdatePlayerMessage(new PlayerMessage(GetGameClientId(), toPlayerId, Now));
 
     void PushUpdatedPlayerState()
     {
@@ -140,7 +140,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         if (string.IsNullOrEmpty(HostId))
         {
             HostManager.ExpectToBecomeHost();
-            Firebase.UpdateGameSettings(new GameSettings(ownId, HostChangeTime));
+            Firebase.UpdateGameSettings(new GameSettings(ownId, HostChangeTime, Now));
             ChangeHost("", ownId, Now);
         }
         var inRounds = IsGameInProgress() && RoundManager.IsClientInRounds;

@@ -17,10 +17,10 @@ public sealed partial class MusicPackManager
     public static MusicPackManager Of(ClientContext context) => context.GetOrCreate(() => new MusicPackManager(context));
 
     public static readonly IReadOnlyList<string> LocalMusicPacks = ["musicpack0"];
-    public const string MusicMetadataAssetExtension = "_metadata.json";
+    public const string MusicMetadataAssetExtension = ContentFiles.MetadataExtension;
     public const string LocalPackFolderName = "MusicPacks";
     public const int RequiredAvailableMBs = 50;
-    public const string ManifestFileName = "MusicPacksManifest.json";
+    public const string ManifestFileName = ContentFiles.ManifestFileName;
     const int MaxRetries = 3;
     const long BytesPerMegabyte = 1024 * 1024;
 
@@ -88,7 +88,7 @@ public sealed partial class MusicPackManager
 
     static string Platform => ApplicationManager.GetPlatformString();
 
-    public string ManifestURL => DownloadURL + "/MusicPacksManifest_" + Platform + ".json";
+    public string ManifestURL => DownloadURL + "/" + ContentFiles.ManifestFileNameFor(Platform);
     public string MusicMetadataAssetURL(string id) => DownloadURL + "/" + Platform + "/" + id + MusicMetadataAssetExtension;
     public string MusicPackURL(string id) => DownloadURL + "/" + Platform + "/" + id;
 
@@ -104,13 +104,7 @@ public sealed partial class MusicPackManager
 
     public static bool IsLocalMusicPack(string id) => LocalMusicPacks.Contains(id);
 
-    /// <summary>
-    /// Pack ids come from the server and become file names: only plain names are used, so no id
-    /// can reach a file outside the packs folder.
-    /// </summary>
-    public static bool IsUsablePackId(string id) =>
-        !string.IsNullOrEmpty(id) && id.Length <= 200 && id[0] != '.'
-        && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+    public static bool IsUsablePackId(string id) => ContentFiles.IsUsablePackId(id);
 
     /// <summary>Where the pack file lies on the device (the shipped one in the packaged data); null for an unusable id.</summary>
     public string GetMusicPackPath(string id) =>

@@ -1,5 +1,6 @@
 using System.Text;
 using Quietstep.Client;
+using static Quietstep.Protocol.PartyFunctionErrors;
 
 namespace Quietstep.Party;
 
@@ -31,20 +32,20 @@ public sealed class FirebaseError
         var store = ApplicationManager.storeName;
         return Id switch
         {
-            "MaintenanceModeEnabled" => "The game's servers are currently in maintenance mode. Try again in 10 or 15 minutes.",
+            MaintenanceModeEnabled => "The game's servers are currently in maintenance mode. Try again in 10 or 15 minutes.",
             "NewGameRequestFailed" => "Couldn't create a party. Raw exception: " + raw,
             "JoinGameRequestFailed" => "Couldn't join party with code '" + code + "'. Raw exception: " + raw,
-            "NoFreeGameIds" => "Couldn't create a party because the server is full. Try again later.",
-            "NoGameWithThisId" => "Couldn't find a party with code '" + code + "'.",
-            "PartyGameVersionHigher" or "PartyMultiplayerVersionHigher" =>
+            NoFreeGameIds => "Couldn't create a party because the server is full. Try again later.",
+            NoGameWithThisId => "Couldn't find a party with code '" + code + "'.",
+            PartyGameVersionHigher or PartyMultiplayerVersionHigher =>
                 "Couldn't join the party with code '" + code + "' because that party was created with a newer version of the game. Update the app through " +
                 store + " and try to join this party again.",
-            "PartyGameVersionLower" or "PartyMultiplayerVersionLower" =>
+            PartyGameVersionLower or PartyMultiplayerVersionLower =>
                 "Couldn't join the party with code '" + code + "' because that party was created with an older version of the game. Get the person who created this party to update the game through " +
                 store + " and have someone with the latest version of the game create a party instead.",
-            "PartyManifestVersionHigher" =>
+            PartyManifestVersionHigher =>
                 "Couldn't join the party with code '" + code + "' because the party was created with a newer version of the song playlist than the one you downloaded. Close, kill, and restart the app and try to join the party again.",
-            "PartyManifestVersionLower" =>
+            PartyManifestVersionLower =>
                 "Couldn't join the party with code '" + code + "' because the party was created with an older version of the song playlist than the one you downloaded. The person who created the party should close, kill, and restart their app, and you should create a new party instead.",
             _ => "Unknown error: " + Id,
         };

@@ -6,7 +6,7 @@ namespace Quietstep.Party;
 /// <summary>The connected party's listeners: one per record, one per player, each raising its typed event.</summary>
 public sealed partial class FirebaseManager
 {
-    const string PermissionDenied = "client does not have permission";
+    const string PermissionDenied = Protocol.DatabaseProtocol.NoPermissionText;
 
     readonly PartyListener playerListListener;
     readonly PartyListener spectatorListener;

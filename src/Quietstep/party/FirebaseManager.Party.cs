@@ -28,10 +28,10 @@ public sealed partial class FirebaseManager
             data["IsSimulatorGame"] = true;
             data[client.IsPlayer ? "PlayerId" : "SpectatorId"] = client.Id;
         }
-        Call("tryToCreateGame", data, (result, fail) =>
+        Call(Protocol.PartyFunctionNames.CreateGame, data, (result, fail) =>
         {
             if (result is JValue { Type: JTokenType.String } code) RequestJoinGame(client, (string)code);
-            else fail(new AggregateException(new Exception("tryToCreateGame request returned no data.")));
+            else fail(new AggregateException(new Exception(Protocol.PartyFunctionNames.CreateGame + " request returned no data.")));
         }, failure =>
         {
             var error = ToFirebaseError(failure, "NewGameRequestFailed");
@@ -59,7 +59,7 @@ public sealed partial class FirebaseManager
             data["SpectatorId"] = client.Id;
             data["Spectator"] = Serialize(client.AsSpectator);
         }
-        Call("tryToJoinGame", data, (result, fail) =>
+        Call(Protocol.PartyFunctionNames.JoinGame, data, (result, fail) =>
         {
             var text = result switch
             {
@@ -68,7 +68,7 @@ public sealed partial class FirebaseManager
                 _ => null,
             };
             if (text != null) Joined(client, partyCode, text);
-            else fail(new AggregateException(new Exception("tryToJoinGame request returned no data.")));
+            else fail(new AggregateException(new Exception(Protocol.PartyFunctionNames.JoinGame + " request returned no data.")));
         }, failure =>
         {
             var error = ToFirebaseError(failure, "JoinGameRequestFailed");

@@ -6,10 +6,13 @@ namespace Quietstep.Platform;
 /// simulator, the headless party, tests); the static <c>instance</c> accessors of the managers
 /// resolve through <see cref="Current"/>, which is the client whose frame is running.
 /// </summary>
-public sealed class ClientContext
+public sealed class ClientContext : ILogOwner
 {
     static readonly AsyncLocal<ClientContext> current = new();
     static readonly Lazy<ClientContext> fallback = new(() => new ClientContext("default"));
+
+    // Log lines go to the client entered on the writing thread (none before any client exists).
+    static ClientContext() => Log.CurrentOwner = () => current.Value;
 
     readonly Dictionary<Type, object> services = new();
     readonly object servicesLock = new();

@@ -14,12 +14,6 @@ public interface IRealTimeClock
     double RealtimeSinceStartup { get; }
 }
 
-/// <summary>The device's own UTC clock, which may be wrong by any amount.</summary>
-public interface IDeviceClock
-{
-    DateTime UtcNow { get; }
-}
-
 /// <summary>A frame clock that latches its time when a frame begins.</summary>
 public interface IFrameDriven
 {

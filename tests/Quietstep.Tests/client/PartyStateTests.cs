@@ -54,8 +54,8 @@ public sealed class PartyStateTests
         Assert.Equal(GameMode.Leader, watcher.Get(() => GameModeInstance.CurrentMode));
 
         // Settings naming a stranger, or the MC again with a new time, change nothing.
-        watcher.Do(() => FirebaseManager.instance.UpdateGameSettings(new GameSettings("stranger", NTPTime.instance.now)));
-        var again = watcher.Get(() => new GameSettings(mcId, NTPTime.instance.now.AddMinutes(1)));
+        watcher.Do(() => FirebaseManager.instance.UpdateGameSettings(new GameSettings("stranger", NTPTime.instance.now, NTPTime.instance.now)));
+        var again = watcher.Get(() => new GameSettings(mcId, NTPTime.instance.now.AddMinutes(1), NTPTime.instance.now));
         watcher.Do(() => FirebaseManager.instance.UpdateGameSettings(again));
         // Only the MC may write options: wait until the seat is stored as the MC's again.
         var path = "games/" + party.PartyCode + "/GameSettings/HostChangeFileTime";

@@ -10,7 +10,7 @@ public sealed class AudioFormatTests
     static short[] Signal(int frames, int channels, int rate)
     {
         var pcm = new short[frames * channels];
-        var noise = new SeededRandom(5);
+        var noise = new SynthRandom(5);
         for (var i = 0; i < frames; i++)
             for (var c = 0; c < channels; c++)
             {

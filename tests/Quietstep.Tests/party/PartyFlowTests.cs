@@ -48,7 +48,7 @@ public class PartyFlowTests : IAsyncLifetime
 
         ann.Do(m =>
         {
-            m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann)));
+            m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann), Now(ann)));
             m.UpdateGameOptions(new GameOptions { GameMode = GameMode.Fakers, MoreRounds = true });
         });
         TestDevice.Pump.Until(() => ann.Saw("GameSettingsChanged '" + ann.Id + "'") && ann.Saw("GameOptionsChanged Fakers musicpack0"),
@@ -90,7 +90,7 @@ public class PartyFlowTests : IAsyncLifetime
         bob.Do(m =>
         {
             m.UpdatePlayerState(bob.Player);
-            m.UpdatePlayerMessage(new PlayerMessage(bob.Id, PlayerMessage.AllUnready));
+            m.UpdatePlayerMessage(new PlayerMessage(bob.Id, PlayerMessage.AllUnready, Now(bob)));
         });
         TestDevice.Pump.Until(() => ann.Saw("PlayerStateChanged " + bob.Id + " Bob 9") && cat.Saw("PlayerStateChanged " + bob.Id + " Bob 9") &&
                                     ann.Saw("NewPlayerMessage " + bob.Id + " AllUnready"), "the ready state and the nudge", ann, bob, screen, cat);
@@ -119,7 +119,7 @@ public class PartyFlowTests : IAsyncLifetime
         ann.CreateParty();
         bob.JoinParty(ann.Manager.connectedGameId, ann);
         TestDevice.Pump.Until(() => ann.Saw("PlayerStateChanged " + bob.Id + " Bob 1"), "the MC seeing Bob", ann, bob);
-        ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann))));
+        ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann), Now(ann))));
         TestDevice.Pump.Until(() => bob.Saw("GameSettingsChanged '" + ann.Id + "'"), "Bob seeing the MC", ann, bob);
 
         ann.Do(m => m.KickPlayer(bob.Id));
@@ -147,7 +147,7 @@ public class PartyFlowTests : IAsyncLifetime
         var warnings = ann.Context.Logs.Snapshot().Where(l => l.Type == LogType.Warning && l.Text.StartsWith("Already listening")).ToList();
         Assert.Equal(7, warnings.Count);
         ann.ClearEvents();
-        ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann))));
+        ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann), Now(ann))));
         TestDevice.Pump.Until(() => ann.Saw("GameSettingsChanged '" + ann.Id + "'"), "the settings write", ann);
         ann.Do(m => m.UpdateGameOptions(new GameOptions { GameMode = GameMode.Pairs }));
         TestDevice.Pump.Until(() => ann.Saw("GameOptionsChanged Pairs musicpack0"), "a later write", ann);
@@ -170,7 +170,7 @@ public class PartyFlowTests : IAsyncLifetime
         Assert.True(bob.Context.Logs.Contains(LogType.Warning, "Quitting the game while we're still connected to a game. Disconnecting..."));
         Assert.Equal("", bob.Manager.connectedGameId);
         Assert.Equal(DateTime.MinValue, bob.Manager.ConnectedGameStartTime);
-        ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann))));
+        ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann), Now(ann))));
         TestDevice.Pump.Until(() => ann.Saw("GameSettingsChanged '" + ann.Id + "'"), "a later write", ann);
         Assert.DoesNotContain("PlayerLeft " + bob.Id, ann.Events);
     }

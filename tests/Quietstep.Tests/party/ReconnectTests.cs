@@ -32,7 +32,7 @@ public class ReconnectTests
             ann.CreateParty();
             var code = ann.Manager.connectedGameId;
             bob.JoinParty(code, ann);
-            ann.Do(m => m.UpdateGameSettings(new GameSettings(annId, Now(ann))));
+            ann.Do(m => m.UpdateGameSettings(new GameSettings(annId, Now(ann), Now(ann))));
             TestDevice.Pump.Until(() => bob.Saw("GameSettingsChanged '" + annId + "'"), "Bob seeing the MC", ann, bob);
             var connection = new List<bool>();
             var connectedRef = bob.Manager.Database.GetReference(".info/connected");
@@ -58,7 +58,7 @@ public class ReconnectTests
             Assert.Equal(code, bob.Manager.connectedGameId);
 
             ann.Do(m => m.UpdateGameOptions(new GameOptions { GameMode = GameMode.Possessed }));
-            bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bobId, annId)));
+            bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bobId, annId, NTPTime.instance.now)));
             TestDevice.Pump.Until(() => bob.Saw("GameOptionsChanged Possessed musicpack0") && ann.Saw("NewPlayerMessage " + bobId + " " + annId),
                 "writes after reconnecting", ann, bob);
             Assert.DoesNotContain("Kicked", bob.Events);
@@ -83,7 +83,7 @@ public class ReconnectTests
         var code = ann.Manager.connectedGameId;
         bob.JoinParty(code, ann);
         cat.JoinParty(code, ann, bob);
-        bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bob.Id, cat.Id)));
+        bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bob.Id, cat.Id, NTPTime.instance.now)));
         TestDevice.Pump.Until(() => ann.Saw("PlayerStateChanged " + cat.Id + " Cat 1") && ann.Saw("NewPlayerMessage " + bob.Id + " " + cat.Id),
             "Ann seeing everyone", ann, bob, cat);
 
@@ -94,7 +94,7 @@ public class ReconnectTests
         bob.Do(m =>
         {
             m.UpdatePlayerState(bob.Player);
-            m.UpdatePlayerMessage(new PlayerMessage(bob.Id, PlayerMessage.AllUnready));
+            m.UpdatePlayerMessage(new PlayerMessage(bob.Id, PlayerMessage.AllUnready, NTPTime.instance.now));
         });
         TestDevice.Pump.Until(() => bob.Saw("PlayerLeft " + cat.Id) && bob.Saw("NewPlayerMessage " + bob.Id + " AllUnready"),
             "the changes at the server", bob, cat);

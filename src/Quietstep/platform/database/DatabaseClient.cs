@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Threading.Channels;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using static Quietstep.Protocol.DatabaseProtocol;
 
 namespace Quietstep.Platform.Database;
 
@@ -68,7 +69,7 @@ public sealed class DatabaseClient : IDisposable
             "https" or "wss" => "wss",
             _ => "ws",
         };
-        return new UriBuilder(server) { Scheme = scheme, Path = "/db", Query = "", Fragment = "" }.Uri;
+        return new UriBuilder(server) { Scheme = scheme, Path = EndpointPath, Query = "", Fragment = "" }.Uri;
     }
 
     /// <summary>
@@ -95,7 +96,7 @@ public sealed class DatabaseClient : IDisposable
     /// <summary>Calls a server function; a refusal faults the task with a <see cref="FunctionException"/> whose message is the error id.</summary>
     public Task<JToken> CallFunctionAsync(string name, IDictionary<string, object> data)
     {
-        var body = new JObject { ["op"] = "call", ["name"] = name, ["data"] = JObject.FromObject(data ?? new Dictionary<string, object>()) };
+        var body = new JObject { [Fields.Op] = Ops.Call, [Fields.Name] = name, [Fields.Data] = JObject.FromObject(data ?? new Dictionary<string, object>()) };
         return Request(body, OnDrop.FailIfSent, timed: true);
     }
 
@@ -124,7 +125,7 @@ public sealed class DatabaseClient : IDisposable
         var done = new TaskCompletionSource<JToken>(TaskCreationOptions.RunContinuationsAsynchronously);
         var request = new PendingRequest(body, onDrop,
             value => done.TrySetResult(value),
-            error => done.TrySetException(error.Code == "function" ? new FunctionException(error) : new DatabaseException(error)));
+            error => done.TrySetException(error.Code == Errors.Function ? new FunctionException(error) : new DatabaseException(error)));
         Enqueue(request);
         if (timed && !done.Task.IsCompleted)
             Task.Delay(RequestTimeout, stopping.Token).ContinueWith(t =>
@@ -146,7 +147,7 @@ public sealed class DatabaseClient : IDisposable
                 connectionListeners.Add(registration);
                 now = connected;
             }
-            Post(registration, new DataSnapshot("connected", now), null);
+            Post(registration, new DataSnapshot(ConnectedKey, now), null);
             return;
         }
         lock (gate)
@@ -213,14 +214,14 @@ public sealed class DatabaseClient : IDisposable
     // Called with the gate held.
     void SendListen(ServerListener listener)
     {
-        var body = new JObject { ["op"] = "listen", ["path"] = listener.Path, ["kind"] = listener.WireKind };
+        var body = new JObject { [Fields.Op] = Ops.Listen, [Fields.Path] = listener.Path, [Fields.Kind] = listener.WireKind };
         Enqueue(new PendingRequest(body, OnDrop.Forget,
-            value => Listening(listener, (value as JObject)?["listener"]?.Value<long>() ?? 0),
+            value => Listening(listener, (value as JObject)?[Fields.Listener]?.Value<long>() ?? 0),
             error => ListenRefused(listener, error)));
     }
 
     void SendUnlisten(long serverId) =>
-        Enqueue(new PendingRequest(new JObject { ["op"] = "unlisten", ["listener"] = serverId }, OnDrop.Forget, null, null));
+        Enqueue(new PendingRequest(new JObject { [Fields.Op] = Ops.Unlisten, [Fields.Listener] = serverId }, OnDrop.Forget, null, null));
 
     void Listening(ServerListener listener, long serverId)
     {
@@ -348,21 +349,21 @@ public sealed class DatabaseClient : IDisposable
             var credentials = new StoredCredentials(owner.Preferences);
             long id;
             lock (gate) id = ++nextId;
-            var request = new JObject { ["id"] = id, ["op"] = "signIn" };
+            var request = new JObject { [Fields.Id] = id, [Fields.Op] = Ops.SignIn };
             if (credentials.UserId.Length > 0)
             {
-                request["uid"] = credentials.UserId;
-                request["token"] = credentials.Token;
+                request[Fields.Uid] = credentials.UserId;
+                request[Fields.Token] = credentials.Token;
             }
             await messages.SendAsync(request.ToString(Formatting.None), timeout.Token);
             while (true)
             {
                 var reply = await messages.ReceiveAsync(timeout.Token) ?? throw new WebSocketException("The party server closed the connection during sign-in.");
-                if (reply.Value<long?>("re") != id) continue;
-                if (reply.Value<bool?>("ok") != true) throw new DatabaseException(ErrorOf(reply["error"]));
-                var uid = reply["value"]?.Value<string>("uid");
-                var token = reply["value"]?.Value<string>("token");
-                if (string.IsNullOrEmpty(uid)) throw new DatabaseException(new DatabaseError("bad-frame", "The sign-in answer carries no user id."));
+                if (reply.Value<long?>(Fields.Re) != id) continue;
+                if (reply.Value<bool?>(Fields.Ok) != true) throw new DatabaseException(ErrorOf(reply[Fields.Error]));
+                var uid = reply[Fields.Value]?.Value<string>(Fields.Uid);
+                var token = reply[Fields.Value]?.Value<string>(Fields.Token);
+                if (string.IsNullOrEmpty(uid)) throw new DatabaseException(new DatabaseError(Errors.BadFrame, "The sign-in answer carries no user id."));
                 if (everSignedIn && uid != userId)
                     Log.Warning("The party server no longer knew this device's account; signed in as a new user.");
                 credentials.Store(uid, token ?? "");
@@ -402,7 +403,7 @@ public sealed class DatabaseClient : IDisposable
             }
             // The answer to a later request marks the end of the children the listens deliver first.
             if (resyncing.Count > 0)
-                Enqueue(new PendingRequest(new JObject { ["op"] = "get", ["path"] = DatabasePath.ConnectedPath }, OnDrop.Forget,
+                Enqueue(new PendingRequest(new JObject { [Fields.Op] = Ops.Get, [Fields.Path] = ConnectedPath }, OnDrop.Forget,
                     _ => EndResync(resyncing), null));
             foreach (var request in pending.Values)
             {
@@ -412,7 +413,7 @@ public sealed class DatabaseClient : IDisposable
             }
             toTell = connectionListeners.ToList();
         }
-        foreach (var registration in toTell) Post(registration, new DataSnapshot("connected", true), null);
+        foreach (var registration in toTell) Post(registration, new DataSnapshot(ConnectedKey, true), null);
         return frames.Reader;
     }
 
@@ -440,7 +441,7 @@ public sealed class DatabaseClient : IDisposable
             toTell = wasConnected ? connectionListeners.ToList() : new();
         }
         foreach (var request in failed) request.Fail(connectionLost);
-        foreach (var registration in toTell) Post(registration, new DataSnapshot("connected", false), null);
+        foreach (var registration in toTell) Post(registration, new DataSnapshot(ConnectedKey, false), null);
     }
 
     async Task SendLoopAsync(ClientWebSocket ws, WebSocketMessages messages, ChannelReader<string> frames)
@@ -465,10 +466,10 @@ public sealed class DatabaseClient : IDisposable
             if (frame == null) return;
             try
             {
-                if (frame["re"] is JValue { Type: JTokenType.Integer } re) Reply(re.Value<long>(), frame);
-                else if (frame["ev"] is JValue { Type: JTokenType.Integer } ev) Event(ev.Value<long>(), frame);
-                else if (frame["ok"] is JValue { Type: JTokenType.Boolean } ok && !(bool)ok)
-                    Log.Warning("The party server refused a request: " + ErrorOf(frame["error"]));
+                if (frame[Fields.Re] is JValue { Type: JTokenType.Integer } re) Reply(re.Value<long>(), frame);
+                else if (frame[Fields.Ev] is JValue { Type: JTokenType.Integer } ev) Event(ev.Value<long>(), frame);
+                else if (frame[Fields.Ok] is JValue { Type: JTokenType.Boolean } ok && !(bool)ok)
+                    Log.Warning("The party server refused a request: " + ErrorOf(frame[Fields.Error]));
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or InvalidOperationException or ArgumentException)
             {
@@ -484,54 +485,54 @@ public sealed class DatabaseClient : IDisposable
         {
             if (!pending.Remove(id, out request)) return;
         }
-        if (frame.Value<bool?>("ok") == true) request.Succeed(frame["value"]);
-        else request.Fail(ErrorOf(frame["error"]));
+        if (frame.Value<bool?>(Fields.Ok) == true) request.Succeed(frame[Fields.Value]);
+        else request.Fail(ErrorOf(frame[Fields.Error]));
     }
 
     void Event(long serverId, JObject frame)
     {
-        var type = frame.Value<string>("type");
+        var type = frame.Value<string>(Fields.Type);
         ListenerRegistration[] members;
         ServerListener listener;
         lock (gate)
         {
             if (!byServerId.TryGetValue(serverId, out listener)) return;
-            if (type == "cancelled")
+            if (type == Events.Cancelled)
             {
                 byServerId.Remove(serverId);
                 listeners.Remove(listener);
             }
             members = listener.Members.ToArray();
         }
-        if (type == "cancelled")
+        if (type == Events.Cancelled)
         {
-            var error = ErrorOf(frame["error"]);
+            var error = ErrorOf(frame[Fields.Error]);
             foreach (var registration in members) Post(registration, null, error);
             return;
         }
-        if (type == "value")
+        if (type == Events.Value)
         {
-            var snapshot = new DataSnapshot(DatabasePath.Key(listener.Path), frame["value"]);
+            var snapshot = new DataSnapshot(DatabasePath.Key(listener.Path), frame[Fields.Value]);
             foreach (var registration in members)
                 if (registration.Wants(type)) Post(registration, snapshot, null);
             return;
         }
-        var key = frame.Value<string>("key") ?? "";
-        var value = frame["value"];
+        var key = frame.Value<string>(Fields.Key) ?? "";
+        var value = frame[Fields.Value];
         var childSnapshot = new DataSnapshot(key, value);
         string json = null;
         foreach (var registration in members)
         {
             var delivered = type;
-            if (type == "child_removed") registration.Known.Remove(key);
-            else if (registration.Kind == ListenerKind.ChildChanged || (registration.TracksChildren && type == "child_added"))
+            if (type == Events.ChildRemoved) registration.Known.Remove(key);
+            else if (registration.Kind == ListenerKind.ChildChanged || (registration.TracksChildren && type == Events.ChildAdded))
             {
                 // A removed listener keeps each child as it was added, not every change: it only
                 // needs to know what is there, and broadcasts of changes stay cheap.
                 json ??= value?.ToString(Formatting.None);
-                if (type == "child_added" && registration.Kind == ListenerKind.ChildChanged && registration.Previous != null &&
+                if (type == Events.ChildAdded && registration.Kind == ListenerKind.ChildChanged && registration.Previous != null &&
                     registration.Previous.TryGetValue(key, out var before) && before != json)
-                    delivered = "child_changed"; // changed while the connection was down
+                    delivered = Events.ChildChanged; // changed while the connection was down
                 registration.Known[key] = json;
             }
             if (registration.Wants(delivered)) Post(registration, childSnapshot, null);
@@ -546,6 +547,6 @@ public sealed class DatabaseClient : IDisposable
 
     static DatabaseError ErrorOf(JToken error) =>
         error is JObject e
-            ? new DatabaseError(e.Value<string>("code"), e.Value<string>("message"))
-            : new DatabaseError("internal", "The party server sent an error without details.");
+            ? new DatabaseError(e.Value<string>(Fields.Code), e.Value<string>(Fields.Message))
+            : new DatabaseError(Errors.Internal, "The party server sent an error without details.");
 }

@@ -3,7 +3,7 @@ namespace Quietstep.Platform.Database;
 /// <summary>Paths as the protocol writes them: keys joined by "/", no leading or trailing slash.</summary>
 public static class DatabasePath
 {
-    public const string ConnectedPath = ".info/connected";
+    public const string ConnectedPath = Protocol.DatabaseProtocol.ConnectedPath;
 
     public static string Normalize(string path) => (path ?? "").Trim('/');
 

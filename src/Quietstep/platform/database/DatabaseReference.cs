@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using static Quietstep.Protocol.DatabaseProtocol;
 
 namespace Quietstep.Platform.Database;
 
@@ -26,7 +27,7 @@ public sealed class DatabaseReference
     public async Task<DataSnapshot> GetValueAsync()
     {
         if (Path == DatabasePath.ConnectedPath) return new DataSnapshot(Key, client.IsConnected);
-        var value = await client.Request(new JObject { ["op"] = "get", ["path"] = Path }, OnDrop.Resend, timed: true);
+        var value = await client.Request(new JObject { [Fields.Op] = Ops.Get, [Fields.Path] = Path }, OnDrop.Resend, timed: true);
         return new DataSnapshot(Key, value);
     }
 
@@ -50,10 +51,10 @@ public sealed class DatabaseReference
     public Task SetValueAsync(object value) => value == null ? RemoveValueAsync() : Set(JToken.FromObject(value));
 
     public Task RemoveValueAsync() =>
-        client.Request(new JObject { ["op"] = "remove", ["path"] = Path }, OnDrop.Resend, timed: false);
+        client.Request(new JObject { [Fields.Op] = Ops.Remove, [Fields.Path] = Path }, OnDrop.Resend, timed: false);
 
     Task Set(JToken value) =>
-        client.Request(new JObject { ["op"] = "set", ["path"] = Path, ["value"] = value }, OnDrop.Resend, timed: false);
+        client.Request(new JObject { [Fields.Op] = Ops.Set, [Fields.Path] = Path, [Fields.Value] = value }, OnDrop.Resend, timed: false);
 
     public event EventHandler<ValueChangedEventArgs> ValueChanged
     {

@@ -1,3 +1,5 @@
+using static Quietstep.Protocol.DatabaseProtocol;
+
 namespace Quietstep.Platform.Database;
 
 /// <summary>
@@ -23,7 +25,7 @@ sealed class ListenerRegistration
     /// <summary>Set on the main thread when detached: events already queued for it are dropped.</summary>
     public volatile bool Detached;
 
-    public string WireKind => Kind == ListenerKind.Value ? "value" : "child";
+    public string WireKind => Kind == ListenerKind.Value ? ListenKinds.Value : ListenKinds.Child;
 
     /// <summary>
     /// Changed and removed listeners: the children as JSON text (a copy, so no whole message stays
@@ -40,10 +42,10 @@ sealed class ListenerRegistration
     /// <summary>Whether an event of this protocol type is one this handler asked for.</summary>
     public bool Wants(string eventType) => eventType switch
     {
-        "value" => Kind == ListenerKind.Value,
-        "child_added" => Kind == ListenerKind.ChildAdded,
-        "child_changed" => Kind == ListenerKind.ChildChanged,
-        "child_removed" => Kind == ListenerKind.ChildRemoved,
+        Events.Value => Kind == ListenerKind.Value,
+        Events.ChildAdded => Kind == ListenerKind.ChildAdded,
+        Events.ChildChanged => Kind == ListenerKind.ChildChanged,
+        Events.ChildRemoved => Kind == ListenerKind.ChildRemoved,
         _ => false,
     };
 

@@ -40,7 +40,7 @@ sealed class PendingRequest
 
     public string Frame()
     {
-        body["id"] = Id;
+        body[Protocol.DatabaseProtocol.Fields.Id] = Id;
         return body.ToString(Formatting.None);
     }
 

@@ -28,5 +28,6 @@ sealed class ServerListener
 
     /// <summary>A new handler may join only before the server's first events, which it must not miss.</summary>
     public bool CanShareWith(ListenerRegistration registration) =>
-        ServerId == 0 && WireKind == "child" && registration.WireKind == "child" && Path == registration.Reference.Path;
+        ServerId == 0 && WireKind == Protocol.DatabaseProtocol.ListenKinds.Child && registration.WireKind == Protocol.DatabaseProtocol.ListenKinds.Child
+        && Path == registration.Reference.Path;
 }
