@@ -25,9 +25,11 @@ public sealed class PartyServerOptions
     /// Reads "--name value" pairs, falling back to the environment variable QUIETSTEP_NAME
     /// (upper case, dashes as underscores) and then to the default.
     /// </summary>
-    public static PartyServerOptions Parse(string[] args, Func<string, string> environment = null)
+    public static PartyServerOptions Parse(string[] args, Func<string, string> environment = null) =>
+        From(ServerSettings.From(args, environment ?? Environment.GetEnvironmentVariable));
+
+    public static PartyServerOptions From(ServerSettings settings)
     {
-        var settings = ServerSettings.From(args, environment ?? Environment.GetEnvironmentVariable);
         var o = new PartyServerOptions { Settings = settings };
         o.Port = settings.Int("port", o.Port);
         o.BindAddress = settings.String("bind", o.BindAddress);
@@ -44,16 +46,20 @@ public sealed class ServerSettings
 
     ServerSettings(Func<string, string> environment) => this.environment = environment;
 
+    /// <summary>From the server's command line; a problem with it (an unknown setting, a missing value) is an <see cref="ArgumentException"/>.</summary>
     public static ServerSettings From(string[] args, Func<string, string> environment)
     {
+        var command = ServerCommandLine.Parse(args);
+        if (command.Problem != null) throw new ArgumentException(command.Problem);
+        if (command.Given == null) throw new ArgumentException("The help is not a setting.");
+        return From(command.Given, environment);
+    }
+
+    /// <summary>The settings given on the command line, by name, with the environment behind them.</summary>
+    public static ServerSettings From(IReadOnlyDictionary<string, string> given, Func<string, string> environment)
+    {
         var s = new ServerSettings(environment);
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("Unexpected argument '" + args[i] + "'.");
-            var name = args[i].Substring(2);
-            var hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-            s.arguments[name] = hasValue ? args[++i] : "true";
-        }
+        foreach (var (name, value) in given) s.arguments[name] = value;
         return s;
     }
 

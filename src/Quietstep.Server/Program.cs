@@ -1,22 +1,24 @@
+using System.Runtime.InteropServices;
 using Quietstep.Platform;
 using Quietstep.Server;
 
 Log.EchoToConsole = true;
-PartyServerOptions options;
-try
+var command = ServerCommandLine.Parse(args);
+if (command.Help != null)
 {
-    options = PartyServerOptions.Parse(args);
+    Console.Out.Write(command.Help);
+    return 0;
 }
-catch (ArgumentException e)
+if (command.Problem != null)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(command.Problem);
     return 2;
 }
 
 PartyServer server;
 try
 {
-    server = await PartyServer.StartAsync(options);
+    server = await PartyServer.StartAsync(PartyServerOptions.From(ServerSettings.From(command.Given, Environment.GetEnvironmentVariable)));
 }
 catch (ArgumentException e)
 {
@@ -24,6 +26,17 @@ catch (ArgumentException e)
     return 2;
 }
 await using var _ = server;
-Console.WriteLine("party server listening on " + server.BaseAddress + " with data in " + options.DataDir);
-await server.WaitForShutdownAsync();
+Console.WriteLine("party server listening on " + server.BaseAddress + " with data in " + server.Options.DataDir);
+
+// Ctrl+C or a termination request stops the server cleanly.
+var stop = new TaskCompletionSource();
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
+using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
+using (PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop))
+    await stop.Task;
 return 0;

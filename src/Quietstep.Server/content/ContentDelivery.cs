@@ -16,7 +16,8 @@ public static class ContentDelivery
     public static string ContentFolder(PartyServerOptions options) =>
         Path.GetFullPath(options.Settings.String("content", Path.Combine(options.DataDir, "content")));
 
-    public static void Map(WebApplication app, PartyServerOptions options)
+    /// <summary>Maps the content addresses; the task is done once the folder holds a catalogue.</summary>
+    public static Task Map(WebApplication app, PartyServerOptions options)
     {
         var root = ContentFolder(options);
         Directory.CreateDirectory(root);
@@ -46,6 +47,7 @@ public static class ContentDelivery
                 return Serve(root, json ? "application/json" : "application/octet-stream", Path.Combine(platform, file), file);
             });
         }
+        return ready;
     }
 
     static async Task WaitFor(Task ready)

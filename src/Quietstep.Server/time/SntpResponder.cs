@@ -30,11 +30,14 @@ public sealed class SntpResponder : IHostedService, IDisposable
     /// <summary>Requests answered since start.</summary>
     public long AnsweredCount => Interlocked.Read(ref answered);
 
+    /// <summary>The port the "sntp-port" setting names, if any; a malformed one throws an <see cref="ArgumentException"/>.</summary>
+    public static int? ConfiguredPort(PartyServerOptions options) =>
+        options.Settings.String(PortSetting, null) == null ? null : options.Settings.Int(PortSetting, StandardPort);
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var address = BindAddress(options.BindAddress);
-        var configured = options.Settings.String(PortSetting, null);
-        if (configured != null) socket = BindConfigured(address, options.Settings.Int(PortSetting, StandardPort));
+        if (ConfiguredPort(options) is int configured) socket = BindConfigured(address, configured);
         else if (options.Port == 0) socket = Bind(address, 0);
         else socket = TryBind(address, StandardPort) ?? TryBind(address, FallbackPort) ?? BindAnyWithWarning(address);
 
