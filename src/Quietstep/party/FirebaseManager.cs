@@ -720,8 +720,9 @@ public sealed class FirebaseManager
         return record;
     }
 
+    /// <summary>A failed task's reasons in one line: the log stays readable when the server cannot be reached.</summary>
     static string FailureText(Task task) =>
-        task.IsCanceled ? "Task was canceled." : task.Exception?.ToString() ?? "";
+        task.IsCanceled ? "Task was canceled." : task.Exception is { } e ? string.Join(" ", e.Flatten().InnerExceptions.Select(i => i.Message)) : "";
 
     static string StringChild(DataSnapshot snapshot, string key) => snapshot.Child(key).Value as string;
 
