@@ -4,6 +4,7 @@ using Quietstep.Party;
 namespace Quietstep.Tests.Clients;
 
 /// <summary>Every Game played end to end by the fewest phones it allows and the big screen, all at once on one server.</summary>
+[Trait("Category", "Slow")]
 public sealed class WholePartyTests
 {
     [Fact]
