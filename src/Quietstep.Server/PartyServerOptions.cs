@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Quietstep.Platform;
 
 namespace Quietstep.Server;
@@ -31,10 +33,18 @@ public sealed class PartyServerOptions
     public static PartyServerOptions From(ServerSettings settings)
     {
         var o = new PartyServerOptions { Settings = settings };
-        o.Port = settings.Int("port", o.Port);
+        o.Port = settings.Port("port", o.Port);
         o.BindAddress = settings.String("bind", o.BindAddress);
+        if (!IPAddress.TryParse(o.BindAddress, out _) && !Resolves(o.BindAddress))
+            throw new ArgumentException("Setting 'bind' must be an address of this machine, not '" + o.BindAddress + "'.");
         o.DataDir = settings.String("data", null);
         return o;
+    }
+
+    static bool Resolves(string host)
+    {
+        try { return Dns.GetHostAddresses(host).Length > 0; }
+        catch (SocketException) { return false; }
     }
 }
 
@@ -77,6 +87,13 @@ public sealed class ServerSettings
         return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new ArgumentException("Setting '" + name + "' must be a whole number, not '" + v + "'.");
+    }
+
+    /// <summary>A TCP or UDP port; 0 asks for a free one.</summary>
+    public int Port(string name, int defaultValue)
+    {
+        var port = Int(name, defaultValue);
+        return port is >= 0 and <= 65535 ? port : throw new ArgumentException("Setting '" + name + "' must be a port number from 0 to 65535, not " + port + ".");
     }
 
     public bool Bool(string name, bool defaultValue)

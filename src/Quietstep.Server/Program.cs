@@ -25,7 +25,7 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
-await using var _ = server;
+await using var stoppedAtExit = server;
 Console.WriteLine("party server listening on " + server.BaseAddress + " with data in " + server.Options.DataDir);
 
 // Ctrl+C or a termination request stops the server cleanly.

@@ -91,11 +91,22 @@ sealed class ProgramProcess : IDisposable
         return true;
     }
 
-    /// <summary>Ctrl+C, as a user in a terminal would press it.</summary>
+    const int SIGINT = 2;
+
+    /// <summary>Ctrl+C, as a user in a terminal presses it.</summary>
     public void Interrupt()
     {
-        const int SIGINT = 2;
         if (kill(process.Id, SIGINT) != 0) throw new InvalidOperationException("Could not interrupt the program: error " + Marshal.GetLastPInvokeError());
+    }
+
+    /// <summary>
+    /// Whether the program cannot hear Ctrl+C: a test run started in the background ignores it,
+    /// and so does every process it starts (Linux).
+    /// </summary>
+    public bool IgnoresInterrupt()
+    {
+        var ignored = File.ReadLines("/proc/" + process.Id + "/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored != null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
     }
 
     [DllImport("libc", SetLastError = true)]

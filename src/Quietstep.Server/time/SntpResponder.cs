@@ -32,7 +32,7 @@ public sealed class SntpResponder : IHostedService, IDisposable
 
     /// <summary>The port the "sntp-port" setting names, if any; a malformed one throws an <see cref="ArgumentException"/>.</summary>
     public static int? ConfiguredPort(PartyServerOptions options) =>
-        options.Settings.String(PortSetting, null) == null ? null : options.Settings.Int(PortSetting, StandardPort);
+        options.Settings.String(PortSetting, null) == null ? null : options.Settings.Port(PortSetting, StandardPort);
 
     public Task StartAsync(CancellationToken cancellationToken)
     {

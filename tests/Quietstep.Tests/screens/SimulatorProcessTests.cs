@@ -22,6 +22,7 @@ public class SimulatorProcessTests
         Assert.True(simulator.WaitUntil(() => simulator.Errors.Count(l => l.Contains("FirebaseManager connected to GameId", StringComparison.Ordinal)) == 3, Patience),
             "Every client should have joined the party. Its output: " + string.Join(" | ", simulator.Errors));
 
+        Skip.If(simulator.IgnoresInterrupt(), "This test run ignores Ctrl+C (it was started in the background), and so does the program it starts.");
         simulator.Interrupt();
         Assert.Equal(0, simulator.WaitForExit(Patience));
 

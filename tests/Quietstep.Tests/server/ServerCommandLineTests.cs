@@ -61,6 +61,8 @@ public class ServerCommandLineTests
     [InlineData("--port 0 --data", "Required argument missing for option: '--data'.")]
     [InlineData("--port many", "Setting 'port' must be a whole number, not 'many'.")]
     [InlineData("--port 0 --sntp-port many", "Setting 'sntp-port' must be a whole number, not 'many'.")]
+    [InlineData("--port 65536", "Setting 'port' must be a port number from 0 to 65535, not 65536.")]
+    [InlineData("--port 0 --sntp-port -1", "Setting 'sntp-port' must be a port number from 0 to 65535, not -1.")]
     [InlineData("--port 0 --max-value-bytes 0", "Setting 'max-value-bytes' must be above 0, not 0.")]
     public void The_program_refuses_a_bad_setting_with_one_line_and_exit_code_2(string arguments, string problem)
     {
