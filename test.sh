@@ -13,6 +13,8 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   window_packages=""
   command -v Xvfb >/dev/null 2>&1 || window_packages="xvfb libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6"
   command -v xdotool >/dev/null 2>&1 || window_packages="$window_packages xdotool"
+  # import (ImageMagick) takes the screenshots of windows in other processes.
+  command -v import >/dev/null 2>&1 && import -version >/dev/null 2>&1 || window_packages="$window_packages imagemagick"
   if [ -n "$window_packages" ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     apt-get install -y -qq $window_packages >/dev/null 2>&1 \
       || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq $window_packages >/dev/null 2>&1; } \

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Extensions.DependencyInjection;
 using Quietstep.Platform;
 using Quietstep.Server;
 using Quietstep.Server.Time;
@@ -27,7 +26,7 @@ public sealed class ClockSyncBenchmark : IBenchmark
         var seed = Option(args, "--seed", Environment.TickCount);
 
         await using var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0 });
-        var sntpPort = server.Services.GetRequiredService<SntpResponder>().Port;
+        var sntpPort = server.SntpPort;
         if (!args.Contains("--cold")) WarmUp(sntpPort);
         var random = new Random(seed);
         var clients = new List<(ClientContext Client, NTPTime Time)>();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quietstep.Platform;
 
 namespace Quietstep.Desktop;
@@ -31,26 +30,9 @@ public sealed record DesktopRunResult(int FramesRun, ScreenCapture Screenshot, s
 /// <summary>Opens a window with one client showing the toolkit's demo screen.</summary>
 public static class DesktopHost
 {
-    /// <summary>From the command line: [--spectator] [--size WxH] [--frames N] [--screenshot FILE] [--notch].</summary>
-    public static int Run(string[] args)
+    /// <summary>From the command line ("--demo"): the exit code.</summary>
+    public static int RunFromCommandLine(DesktopHostOptions options)
     {
-        var options = new DesktopHostOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i] + ".");
-            switch (args[i])
-            {
-                case "--spectator": options.Kind = ClientKind.BigScreen; break;
-                case "--frames": options.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--screenshot": options.ScreenshotPath = Next(); break;
-                case "--notch": options.SafeArea = new SafeArea(0, 0.02f, 1, 0.95f); break;
-                case "--size":
-                    var parts = Next().Split('x');
-                    options.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                    options.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-                    break;
-            }
-        }
         var result = Run(options);
         if (!result.Opened) Console.Error.WriteLine(result.Problem);
         return result.Opened ? 0 : 2;

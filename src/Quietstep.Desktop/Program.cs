@@ -7,24 +7,26 @@ namespace Quietstep.Desktop;
 /// </summary>
 public static class Program
 {
-    const string Usage =
-        "usage: Quietstep.Desktop [--server http://HOST:PORT] [--size WxH]\n" +
-        "       Quietstep.Desktop --spectator [--server http://HOST:PORT] [--size WxH]\n" +
-        "       Quietstep.Desktop --simulator N [--spectator] [--short-rounds] [--game GAME] ...\n" +
-        "       Quietstep.Desktop --demo\n";
-
     // Synchronous on purpose: a raylib window belongs to the thread that opened it.
     public static int Main(string[] args)
     {
-        if (args.Contains("--help"))
+        var command = DesktopCommandLine.Parse(args);
+        if (command.Help != null)
         {
-            Console.Write(Usage + "       " + HeadlessCommand.Usage + "\n");
+            Console.Out.Write(command.Help);
             return 0;
         }
-        if (args.Contains("--headless")) return HeadlessCommand.RunAsync(args).GetAwaiter().GetResult();
-        if (args.Contains("--simulator")) return SimulatorHost.Run(args);
-        if (args.Contains("--demo")) return DesktopHost.Run(args.Where(a => a != "--demo").ToArray());
-        if (args.Contains("--spectator")) return SpectatorWindowHost.Run(args);
-        return PhoneWindowHost.Run(args);
+        if (command.Problem != null)
+        {
+            Console.Error.WriteLine(command.Problem);
+            return 2;
+        }
+        return command.Mode switch
+        {
+            DesktopMode.Headless => HeadlessCommand.RunAsync(command.Headless).GetAwaiter().GetResult(),
+            DesktopMode.Simulator => SimulatorHost.Run(command.Simulator),
+            DesktopMode.Demo => DesktopHost.RunFromCommandLine(command.Demo),
+            _ => ClientWindowHost.Run(command.Window),
+        };
     }
 }

@@ -14,9 +14,15 @@ static class RaylibAudio
         lock (gate)
         {
             if (ready is bool known) return known;
-            Raylib.InitAudioDevice();
+            // Without a device, ALSA and raylib would each say so in their own words: one line is enough.
+            AlsaErrors.Quietly(() =>
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            });
             ready = Raylib.IsAudioDeviceReady();
-            if (!ready.Value) Log.Warning("No audio device found: sound plays silently.");
+            if (!ready.Value) Log.Warning("No audio device found: the game runs silent.");
             return ready.Value;
         }
     }

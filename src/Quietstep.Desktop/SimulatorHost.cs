@@ -1,10 +1,7 @@
-using System.Globalization;
 using Quietstep.DevTools;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Server;
-using Quietstep.Server.Content;
-using Quietstep.Server.Time;
 using Raylib_cs;
 
 namespace Quietstep.Desktop;
@@ -30,15 +27,10 @@ public sealed class SimulatorHostOptions
 /// </summary>
 public sealed class SimulatorHost : IDisposable
 {
-    public const string Usage = "usage: Quietstep.Desktop --simulator N [--spectator] [--spectator-position I] [--short-rounds] [--game GAME] "
-                                + "[--no-mask] [--no-skip-to-lobby] [--compensate-audio-delay] [--no-autojoin-spectator] [--override-maintenance] "
-                                + "[--server http://HOST:PORT] [--size WxH]";
-
     readonly SimulatorHostOptions options;
     readonly List<SimulatedClient> clients = new();
     readonly bool ownsDataRoot;
     PartyServer embedded;
-    string serverData;
 
     SimulatorHost(SimulatorHostOptions options)
     {
@@ -56,14 +48,8 @@ public sealed class SimulatorHost : IDisposable
     public SimulatedClient BigScreen => clients.FirstOrDefault(c => c.IsSpectator);
 
     /// <summary>From the command line; returns the process exit code.</summary>
-    public static int Run(string[] args)
+    public static int Run(SimulatorHostOptions options)
     {
-        if (!TryParse(args, out var options, out var problem))
-        {
-            Console.Error.WriteLine(problem);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
         Log.EchoToConsole = true;
         var host = Start(options);
         if (host == null)
@@ -118,13 +104,10 @@ public sealed class SimulatorHost : IDisposable
     {
         packagedData = DesktopFolders.PackagedData;
         if (options.Server != null) return;
-        serverData = Path.Combine(DataRoot, "server");
-        embedded = await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = serverData });
+        embedded = await PartyServer.StartInProcessAsync(Path.Combine(DataRoot, "server"));
         options.Server = embedded.BaseAddress;
-        options.NtpPort ??= ((SntpResponder)embedded.Services.GetService(typeof(SntpResponder))).Port;
-        var content = ContentDelivery.ContentFolder(embedded.Options);
-        await DemoContent.EnsureAsync(content);
-        if (!File.Exists(Path.Combine(packagedData, options.Settings.MusicPackId))) packagedData = content;
+        options.NtpPort ??= embedded.SntpPort;
+        if (!File.Exists(Path.Combine(packagedData, options.Settings.MusicPackId))) packagedData = embedded.ContentFolder;
         Log.Info("Started the party server in this process at " + embedded.BaseAddress);
     }
 
@@ -219,67 +202,6 @@ public sealed class SimulatorHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    public static bool TryParse(string[] args, out SimulatorHostOptions options, out string problem)
-    {
-        options = new SimulatorHostOptions();
-        var s = options.Settings;
-        problem = null;
-        var countGiven = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--simulator":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out s.PlayerCount) || s.PlayerCount is < 1 or > 16)
-                    {
-                        problem = "--simulator needs a number of phones from 1 to 16.";
-                        return false;
-                    }
-                    countGiven = true;
-                    break;
-                case "--spectator": s.EnableSpectator = true; break;
-                case "--short-rounds": s.ShortenRounds = true; break;
-                case "--no-mask": s.MaskInactivePlayer = false; break;
-                case "--no-skip-to-lobby": s.PlayersSkipToLobby = false; break;
-                case "--compensate-audio-delay": s.CompensateForAudioDelay = true; break;
-                case "--no-autojoin-spectator": s.AutojoinSpectator = false; break;
-                case "--override-maintenance": s.OverrideMaintenanceMode = true; break;
-                case "--spectator-position":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out s.SpectatorPosition))
-                    {
-                        problem = "--spectator-position needs a position from 0.";
-                        return false;
-                    }
-                    break;
-                case "--game":
-                    if (!CommandLineValues.TryGame(Value(), out var game, out problem)) return false;
-                    s.Game = game;
-                    break;
-                case "--server":
-                    if (!CommandLineValues.TryServer(Value(), out options.Server, out problem)) return false;
-                    break;
-                case "--size":
-                    var parts = (Value() ?? "").Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out options.Width) || !int.TryParse(parts[1], out options.Height) || options.Width < 200 || options.Height < 200)
-                    {
-                        problem = "--size needs a size like 1600x720.";
-                        return false;
-                    }
-                    break;
-                default:
-                    problem = "Unknown argument '" + args[i] + "'.";
-                    return false;
-            }
-        }
-        if (!countGiven)
-        {
-            problem = "--simulator needs the number of phones.";
-            return false;
-        }
-        return true;
     }
 
     public void Dispose()

@@ -1,19 +1,26 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quietstep.Server.Content;
 using Quietstep.Server.Database;
+using Quietstep.Server.Time;
 
 namespace Quietstep.Server;
 
-/// <summary>The party server: one web host on one port. Tests and the desktop start it in-process.</summary>
+/// <summary>
+/// The party server: one web host on one port and its SNTP responder. The server program, the
+/// desktop's modes, the tests and the benchmarks all start it through here. It never reacts to
+/// the process's signals itself: whoever started it stops it.
+/// </summary>
 public sealed class PartyServer : IAsyncDisposable
 {
     readonly WebApplication app;
 
-    PartyServer(WebApplication app, PartyServerOptions options, Uri baseAddress)
+    PartyServer(WebApplication app, PartyServerOptions options, Uri baseAddress, Task contentReady)
     {
         this.app = app;
         Options = options;
         BaseAddress = baseAddress;
+        ContentReady = contentReady;
     }
 
     public PartyServerOptions Options { get; }
@@ -21,7 +28,36 @@ public sealed class PartyServer : IAsyncDisposable
     /// <summary>http://host:port/ of the running server.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>UDP port of the SNTP responder that tells clients the shared time.</summary>
+    public int SntpPort => app.Services.GetRequiredService<SntpResponder>().Port;
+
+    /// <summary>The folder served as Music Pack content.</summary>
+    public string ContentFolder => ContentDelivery.ContentFolder(Options);
+
+    /// <summary>Done once the content folder holds a catalogue (the demo one is put in place in the background at start).</summary>
+    public Task ContentReady { get; }
+
     public IServiceProvider Services => app.Services;
+
+    /// <summary>
+    /// The server inside another program (the desktop's modes, test beds, benchmarks): on a free
+    /// loopback port unless one is given, with its data in the folder, handed over once its
+    /// catalogue is in place so that clients can load packs at once.
+    /// </summary>
+    public static async Task<PartyServer> StartInProcessAsync(string dataDir, int port = 0)
+    {
+        var server = await StartAsync(new PartyServerOptions { Port = port, DataDir = dataDir });
+        try
+        {
+            await server.ContentReady;
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
 
     public static Task<PartyServer> StartAsync(PartyServerOptions options)
     {
@@ -38,27 +74,34 @@ public sealed class PartyServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://" + options.BindAddress + ":" + options.Port);
+        // Not the console's lifetime: Ctrl+C in a window must not stop the server under its clients.
+        builder.Services.AddSingleton<IHostLifetime, StartedByCaller>();
         builder.Services.AddSingleton(options);
         // Each feature registers its services and maps its endpoints in its own file.
         DatabaseEndpoint.Register(builder.Services, options);
-        builder.Services.AddTimeService();
+        builder.Services.AddTimeService(options);
 
         var app = builder.Build();
         app.UseWebSockets();
         DatabaseEndpoint.Map(app);
         app.MapTimeEndpoints();
-        Content.ContentDelivery.Map(app, options);
+        var contentReady = ContentDelivery.Map(app, options);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new PartyServer(app, options, new Uri(address.TrimEnd('/') + "/"));
+        return new PartyServer(app, options, new Uri(address.TrimEnd('/') + "/"), contentReady);
     }
-
-    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
         await app.DisposeAsync();
+    }
+
+    /// <summary>A host lifetime that leaves starting and stopping to the code that made the server.</summary>
+    sealed class StartedByCaller : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Quietstep.Platform;
 
 namespace Quietstep.Server;
@@ -26,14 +28,24 @@ public sealed class PartyServerOptions
     /// Reads "--name value" pairs, falling back to the environment variable QUIETSTEP_NAME
     /// (upper case, dashes as underscores) and then to the default.
     /// </summary>
-    public static PartyServerOptions Parse(string[] args, Func<string, string?>? environment = null)
+    public static PartyServerOptions Parse(string[] args, Func<string, string?>? environment = null) =>
+        From(ServerSettings.From(args, environment ?? Environment.GetEnvironmentVariable));
+
+    public static PartyServerOptions From(ServerSettings settings)
     {
-        var settings = ServerSettings.From(args, environment ?? Environment.GetEnvironmentVariable);
         var o = new PartyServerOptions { Settings = settings };
-        o.Port = settings.Int("port", o.Port);
+        o.Port = settings.Port("port", o.Port);
         o.BindAddress = settings.String("bind", o.BindAddress);
+        if (!IPAddress.TryParse(o.BindAddress, out _) && !Resolves(o.BindAddress))
+            throw new ArgumentException("Setting 'bind' must be an address of this machine, not '" + o.BindAddress + "'.");
         o.DataDir = settings.String("data", null);
         return o;
+    }
+
+    static bool Resolves(string host)
+    {
+        try { return Dns.GetHostAddresses(host).Length > 0; }
+        catch (SocketException) { return false; }
     }
 }
 
@@ -45,16 +57,20 @@ public sealed class ServerSettings
 
     ServerSettings(Func<string, string?> environment) => this.environment = environment;
 
+    /// <summary>From the server's command line; a problem with it (an unknown setting, a missing value) is an <see cref="ArgumentException"/>.</summary>
     public static ServerSettings From(string[] args, Func<string, string?> environment)
     {
+        var command = ServerCommandLine.Parse(args);
+        if (command.Problem != null) throw new ArgumentException(command.Problem);
+        if (command.Given == null) throw new ArgumentException("The help is not a setting.");
+        return From(command.Given, environment);
+    }
+
+    /// <summary>The settings given on the command line, by name, with the environment behind them.</summary>
+    public static ServerSettings From(IReadOnlyDictionary<string, string> given, Func<string, string?> environment)
+    {
         var s = new ServerSettings(environment);
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("Unexpected argument '" + args[i] + "'.");
-            var name = args[i].Substring(2);
-            var hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-            s.arguments[name] = hasValue ? args[++i] : "true";
-        }
+        foreach (var (name, value) in given) s.arguments[name] = value;
         return s;
     }
 
@@ -73,6 +89,13 @@ public sealed class ServerSettings
         return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new ArgumentException("Setting '" + name + "' must be a whole number, not '" + v + "'.");
+    }
+
+    /// <summary>A TCP or UDP port; 0 asks for a free one.</summary>
+    public int Port(string name, int defaultValue)
+    {
+        var port = Int(name, defaultValue);
+        return port is >= 0 and <= 65535 ? port : throw new ArgumentException("Setting '" + name + "' must be a port number from 0 to 65535, not " + port + ".");
     }
 
     public bool Bool(string name, bool defaultValue)

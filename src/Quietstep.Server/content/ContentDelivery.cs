@@ -19,7 +19,8 @@ public static class ContentDelivery
     static string DataFolder(PartyServerOptions options) =>
         options.DataDir ?? throw new InvalidOperationException("The server's data folder is set when it starts.");
 
-    public static void Map(WebApplication app, PartyServerOptions options)
+    /// <summary>Maps the content addresses; the task is done once the folder holds a catalogue.</summary>
+    public static Task Map(WebApplication app, PartyServerOptions options)
     {
         var root = ContentFolder(options);
         Directory.CreateDirectory(root);
@@ -49,6 +50,7 @@ public static class ContentDelivery
                 return Serve(root, json ? "application/json" : "application/octet-stream", Path.Combine(platform, file), file);
             });
         }
+        return ready;
     }
 
     static async Task WaitFor(Task ready)

@@ -30,12 +30,15 @@ public sealed class SntpResponder : IHostedService, IDisposable
     /// <summary>Requests answered since start.</summary>
     public long AnsweredCount => Interlocked.Read(ref answered);
 
+    /// <summary>The port the "sntp-port" setting names, if any; a malformed one throws an <see cref="ArgumentException"/>.</summary>
+    public static int? ConfiguredPort(PartyServerOptions options) =>
+        options.Settings.String(PortSetting, null) == null ? null : options.Settings.Port(PortSetting, StandardPort);
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var address = BindAddress(options.BindAddress);
-        var configured = options.Settings.String(PortSetting, null);
         Socket bound;
-        if (configured != null) bound = BindConfigured(address, options.Settings.Int(PortSetting, StandardPort));
+        if (ConfiguredPort(options) is int configured) bound = BindConfigured(address, configured);
         else if (options.Port == 0) bound = Bind(address, 0);
         else bound = TryBind(address, StandardPort) ?? TryBind(address, FallbackPort) ?? BindAnyWithWarning(address);
         socket = bound;

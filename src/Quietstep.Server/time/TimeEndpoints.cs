@@ -10,8 +10,10 @@ public static class TimeEndpoints
     public const string PingPagePath = "/tools/ping.html";
     const string PingPage = "<!DOCTYPE html><html><head><title>Quietstep</title></head><body>ok</body></html>";
 
-    public static IServiceCollection AddTimeService(this IServiceCollection services)
+    public static IServiceCollection AddTimeService(this IServiceCollection services, PartyServerOptions options)
     {
+        // A malformed port is refused before anything starts.
+        SntpResponder.ConfiguredPort(options);
         services.AddSingleton<SntpResponder>();
         services.AddHostedService(provider => provider.GetRequiredService<SntpResponder>());
         return services;

@@ -119,6 +119,7 @@ public sealed partial class FirebaseManager
         return reference;
     }
 
+    /// <summary>A failed task's reasons in one line: the log stays readable when the server cannot be reached.</summary>
     static string FailureText(Task task) =>
-        task.IsCanceled ? "Task was canceled." : task.Exception?.ToString() ?? "";
+        task.IsCanceled ? "Task was canceled." : task.Exception is { } e ? string.Join(" ", e.Flatten().InnerExceptions.Select(i => i.Message)) : "";
 }

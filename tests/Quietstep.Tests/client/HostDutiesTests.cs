@@ -6,6 +6,7 @@ using Quietstep.UI;
 namespace Quietstep.Tests.Client;
 
 /// <summary>The MC's phone: when it starts a game and when not, its song order, and nudges between players.</summary>
+[Trait("Category", "Slow")]
 public sealed class HostDutiesTests
 {
     static string Id(HeadlessPartyClient c) => c.Manager.GetGameClientId();

@@ -5,6 +5,7 @@ using Quietstep.Play;
 namespace Quietstep.Tests.Client;
 
 /// <summary>A player taking the MC role: everyone follows, the old MC is told, the new one is not surprised.</summary>
+[Trait("Category", "Slow")]
 public sealed class McSeatTests
 {
     static string Id(HeadlessPartyClient c) => c.Manager.GetGameClientId();

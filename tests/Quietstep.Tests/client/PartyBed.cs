@@ -1,9 +1,6 @@
-using Quietstep.Client;
 using Quietstep.DevTools;
 using Quietstep.Party;
 using Quietstep.Server;
-using Quietstep.Server.Content;
-using Quietstep.Server.Time;
 
 namespace Quietstep.Tests.Client;
 
@@ -24,11 +21,7 @@ sealed class PartyBed : IAsyncDisposable
     public static async Task<PartyBed> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "quietstep-clients-test-" + Guid.NewGuid().ToString("N"));
-        var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = Path.Combine(root, "server") });
-        // The server puts its catalogue in place in the background and serves the manifest once it is.
-        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(3) };
-        using var manifest = await http.GetAsync(new Uri(server.BaseAddress, "MusicPacksManifest_" + ApplicationManager.GetPlatformString() + ".json"));
-        manifest.EnsureSuccessStatusCode();
+        var server = await PartyServer.StartInProcessAsync(Path.Combine(root, "server"));
         return new PartyBed(server, root);
     }
 
@@ -39,8 +32,8 @@ sealed class PartyBed : IAsyncDisposable
         Game = game,
         ShortRounds = true,
         Server = Server.BaseAddress,
-        NtpPort = ((SntpResponder)Server.Services.GetService(typeof(SntpResponder))).Port,
-        PackagedDataPath = ContentDelivery.ContentFolder(Server.Options),
+        NtpPort = Server.SntpPort,
+        PackagedDataPath = Server.ContentFolder,
         DataRoot = Path.Combine(root, "clients-" + game + "-" + Guid.NewGuid().ToString("N")),
     };
 

@@ -8,6 +8,7 @@ using Quietstep.UI;
 namespace Quietstep.Tests.Client;
 
 /// <summary>Joining late, the MC leaving, the MC ending a game, a kick: real clients on a real server.</summary>
+[Trait("Category", "Slow")]
 public sealed class PartyLifeTests
 {
     static HeadlessParty Gathered(PartyBed bed, GameMode game, int players, bool spectator = false)

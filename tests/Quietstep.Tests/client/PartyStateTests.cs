@@ -7,6 +7,7 @@ using Quietstep.Startup;
 namespace Quietstep.Tests.Client;
 
 /// <summary>How a client follows the party record: options, the MC seat, stale rounds, singling out, leaving alone.</summary>
+[Trait("Category", "Slow")]
 public sealed class PartyStateTests
 {
     static HeadlessParty Gathered(PartyBed bed, int players, bool spectator = false)

@@ -11,8 +11,8 @@ public class HeadlessCommandTests
     [InlineData("--headless --players 4 --game Nope", "--game needs one of")]
     public void ArgumentsAreCheckedBeforeAnyPartyStarts(string arguments, string problemStart)
     {
-        var ok = HeadlessCommand.TryParse(arguments.Split(' '), out _, out var problem);
-        Assert.Equal(problemStart == null, ok);
-        if (problemStart != null) Assert.StartsWith(problemStart, problem);
+        var command = DesktopCommandLine.Parse(arguments.Split(' '));
+        Assert.Equal(problemStart == null, command.Problem == null);
+        if (problemStart != null) Assert.StartsWith(problemStart, command.Problem);
     }
 }

@@ -21,9 +21,10 @@ namespace Quietstep.Tests.Desktop;
 /// keypad, the big screen types it on its number keys. Every click and key goes through the X
 /// server (xdotool, under Xvfb in CI); the party code is read from the first phone's log line.
 /// Screenshots of each screen go to TestResults/screenshots. Without a display or xdotool the
-/// test says so and does nothing.
+/// test is skipped.
 /// </summary>
 [Trait("Category", "Window")]
+[Trait("Category", "Slow")]
 [Collection("Simulator window")]
 public sealed class PartyEntryWindowTests : IDisposable
 {
@@ -56,14 +57,11 @@ public sealed class PartyEntryWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_phones_and_the_big_screen_enter_one_party_through_their_screens()
     {
-        if (!DesktopWindow.HasDisplay(out var reason) || !Tool("xdotool", "version", out reason))
-        {
-            output.WriteLine("Not run: " + reason);
-            return;
-        }
+        Skip.IfNot(DesktopWindow.HasDisplay(out var reason), reason);
+        Skip.IfNot(Tool("xdotool", "version", out reason), reason);
         var canShoot = Tool("import", "-version", out var noShots);
         if (!canShoot) output.WriteLine("No screenshots: " + noShots);
         var shots = Path.Combine(RepositoryRoot(), "TestResults", "screenshots");

@@ -14,10 +14,11 @@ public class SimulatorWindowCollection
 
 /// <summary>
 /// The simulator in a real window (under Xvfb in CI): four phones and the big screen play a
-/// short Fakers game; screenshots of the phases are kept. Without a display the test says so
-/// and passes: there is nothing to look at.
+/// short Fakers game; screenshots of the phases are kept. Without a display the test is
+/// skipped: there is nothing to look at.
 /// </summary>
 [Trait("Category", "Window")]
+[Trait("Category", "Slow")]
 [Collection("Simulator window")]
 public class SimulatorWindowTests
 {
@@ -26,14 +27,10 @@ public class SimulatorWindowTests
 
     public SimulatorWindowTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Four_phones_and_the_big_screen_play_a_short_Fakers_game_in_one_window()
     {
-        if (!DesktopWindow.HasDisplay(out var reason))
-        {
-            output.WriteLine("Not run: " + reason);
-            return;
-        }
+        Skip.IfNot(DesktopWindow.HasDisplay(out var reason), reason);
         var options = new SimulatorHostOptions
         {
             Width = 1800,
@@ -41,11 +38,7 @@ public class SimulatorWindowTests
             Settings = new SimulatorSettings { PlayerCount = 4, EnableSpectator = true, ShortenRounds = true, Game = GameMode.Fakers, MaskInactivePlayer = false },
         };
         var host = SimulatorHost.Start(options);
-        if (host == null)
-        {
-            output.WriteLine("Not run: the window could not be opened.");
-            return;
-        }
+        Skip.If(host == null, "The window could not be opened.");
         using var _ = host;
         var folder = ScreenshotFolder();
         var phones = host.Phones.ToList();

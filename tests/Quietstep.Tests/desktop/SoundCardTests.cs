@@ -8,10 +8,11 @@ namespace Quietstep.Tests.Desktop;
 /// <summary>
 /// The desktop's channels on the machine's real audio device (for instance ALSA's null device,
 /// with ALSA_CONFIG_PATH naming a file that makes it the default). Without a device the test
-/// says so and passes.
+/// is skipped.
 /// The device is the process's one, as the window is: these tests run with the window tests.
 /// </summary>
 [Trait("Category", "Window")]
+[Trait("Category", "Slow")]
 [Collection("Simulator window")]
 public class SoundCardTests
 {
@@ -20,14 +21,13 @@ public class SoundCardTests
 
     public SoundCardTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
+    [SkippableFact]
     public void A_stream_plays_on_from_where_it_was_sought_loops_and_stops_and_channels_play_side_by_side()
     {
         if (RaylibAudioDevice.Create(new SystemClock()) is not RaylibAudioDevice device)
         {
-            output.WriteLine("Not run: this machine has no audio device.");
             RaylibAudio.Close();
-            return;
+            throw new SkipException("This machine has no audio device.");
         }
         try
         {

@@ -9,9 +9,10 @@ namespace Quietstep.Tests.Desktop;
 /// <summary>
 /// Real input through the real window: the X server is handed mouse clicks and key presses
 /// (xdotool, under Xvfb in CI), and the toolkit elements of two phones sharing the window must
-/// see them where they were made. Without a display or xdotool the test says so and passes.
+/// see them where they were made. Without a display or xdotool the test is skipped.
 /// </summary>
 [Trait("Category", "Window")]
+[Trait("Category", "Slow")]
 [Collection("Simulator window")]
 public class WindowInputTests : IDisposable
 {
@@ -22,20 +23,12 @@ public class WindowInputTests : IDisposable
 
     public WindowInputTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Clicks_and_typing_reach_the_element_under_the_pointer_in_the_right_client()
     {
-        if (!DesktopWindow.HasDisplay(out var reason) || !HasXdotool(out reason))
-        {
-            output.WriteLine("Not run: " + reason);
-            return;
-        }
+        Skip.IfNot(DesktopWindow.HasDisplay(out var reason) && HasXdotool(out reason), reason);
         using var window = DesktopWindow.Open(Title, 900, 800);
-        if (window == null)
-        {
-            output.WriteLine("Not run: the window could not be opened.");
-            return;
-        }
+        Skip.If(window == null, "The window could not be opened.");
         // The window disposes of its clients.
         var left = new HostedClient("left", ClientKind.Phone, Path.Combine(dataFolder, "left"));
         var right = new HostedClient("right", ClientKind.Phone, Path.Combine(dataFolder, "right"));

@@ -5,9 +5,10 @@ namespace Quietstep.Tests.Desktop;
 
 /// <summary>
 /// Opens the real window (under Xvfb in CI) and looks at what it drew. Without a display the
-/// tests say so and pass: there is nothing to look at.
+/// tests are skipped: there is nothing to look at.
 /// </summary>
 [Trait("Category", "Window")]
+[Trait("Category", "Slow")]
 [Collection("Simulator window")]
 public class WindowTests : IDisposable
 {
@@ -19,16 +20,12 @@ public class WindowTests : IDisposable
         this.output = output;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(ClientKind.Phone, 450, 800)]
     [InlineData(ClientKind.BigScreen, 1280, 720)]
     public void TheWindowDrawsTheToolkitScreenWithItsTextAndColours(ClientKind kind, int width, int height)
     {
-        if (!DesktopWindow.HasDisplay(out var reason))
-        {
-            output.WriteLine("Not run: " + reason);
-            return;
-        }
+        Skip.IfNot(DesktopWindow.HasDisplay(out var reason), reason);
         var folder = ScreenshotFolder();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "demo-" + kind.ToString().ToLowerInvariant() + ".png");
@@ -43,11 +40,7 @@ public class WindowTests : IDisposable
             ScreenshotPath = path,
             DataFolder = dataFolder,
         });
-        if (!result.Opened)
-        {
-            output.WriteLine("Not run: " + result.Problem);
-            return;
-        }
+        Skip.IfNot(result.Opened, result.Problem);
         output.WriteLine("Screenshot: " + path);
 
         Assert.True(File.Exists(path));

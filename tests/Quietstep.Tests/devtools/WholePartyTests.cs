@@ -5,6 +5,7 @@ using Quietstep.Tests.Client;
 namespace Quietstep.Tests.DevTools;
 
 /// <summary>Every Game played end to end by the fewest phones it allows and the big screen, all at once on one server.</summary>
+[Trait("Category", "Slow")]
 public sealed class WholePartyTests
 {
     [Fact]

@@ -33,6 +33,12 @@ public class SignInAndApplicationDataTests
         TestDevice.Pump.Until(() => device.Context.Logs.Contains(LogType.Error, GaveUp), "the sign-in to give up", device);
         for (var i = 0; i < 20; i++) device.Context.Update();
         Assert.Equal(4, Count(device, LogType.Error, SignInFailed));
+        // One line each, naming the server that did not answer: no stack traces in the log.
+        Assert.All(device.Context.Logs.Snapshot().Where(l => l.Text.StartsWith(SignInFailed, StringComparison.Ordinal)), l =>
+        {
+            Assert.DoesNotContain('\n', l.Text);
+            Assert.Contains("127.0.0.1:" + port, l.Text);
+        });
         Assert.Equal(3, device.Manager.authenticationAttempts);
         Assert.False(device.Manager.Authenticated);
 

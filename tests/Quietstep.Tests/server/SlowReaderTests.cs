@@ -4,6 +4,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Quietstep.Tests.Server;
 
+[Trait("Category", "Slow")]
 public class SlowReaderTests
 {
     [Fact]

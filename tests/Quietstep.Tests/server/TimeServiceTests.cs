@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Extensions.DependencyInjection;
 using Quietstep.Server;
 using Quietstep.Server.Time;
 
@@ -31,7 +30,7 @@ public class TimeServiceTests : IAsyncLifetime
     [Fact]
     public async Task ClientRequestsGetServerRepliesAndNothingElseIsAnswered()
     {
-        var port = server.Services.GetRequiredService<SntpResponder>().Port;
+        var port = server.SntpPort;
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         udp.Connect(IPAddress.Loopback, port);
 
@@ -105,7 +104,7 @@ public class TimeServiceTests : IAsyncLifetime
             probe.Dispose();
             var options = new PartyServerOptions { Port = 0, Settings = ServerSettings.From(new[] { "--sntp-port", free.ToString() }, _ => null) };
             await using var other = await PartyServer.StartAsync(options);
-            Assert.Equal(free, other.Services.GetRequiredService<SntpResponder>().Port);
+            Assert.Equal(free, other.SntpPort);
 
             // The same port again is taken: a clear error instead of a server without time.
             var clash = new PartyServerOptions { Port = 0, Settings = ServerSettings.From(new[] { "--sntp-port", free.ToString() }, _ => null) };

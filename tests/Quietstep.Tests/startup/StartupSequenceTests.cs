@@ -4,7 +4,6 @@ using Quietstep.Music;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Server.Content;
-using Quietstep.Server.Time;
 using Quietstep.Startup;
 using Quietstep.Tests.Client;
 using Quietstep.UI;
@@ -28,7 +27,7 @@ public sealed class StartupSequenceTests
                 Folders = new FixedFolders(Path.Combine(Path.GetTempPath(), "quietstep-startup-test-" + Guid.NewGuid().ToString("N")),
                     ContentDelivery.ContentFolder(bed.Server.Options)),
             };
-            Context.Settings.Set(NTPTime.NtpPortSetting, ((SntpResponder)bed.Server.Services.GetService(typeof(SntpResponder))).Port.ToString());
+            Context.Settings.Set(NTPTime.NtpPortSetting, bed.Server.SntpPort.ToString());
             if (name != null) Context.Preferences.SetString(Player.PlayerNamePreference, name);
             using var _ = Context.Enter();
             Manager = spectator ? SpectatorManager.Of(Context) : PlayerManager.Of(Context);

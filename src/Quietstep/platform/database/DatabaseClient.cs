@@ -345,7 +345,15 @@ public sealed class DatabaseClient : IDisposable
         timeout.CancelAfter(ConnectTimeout);
         try
         {
-            await ws.ConnectAsync(Endpoint, timeout.Token);
+            try
+            {
+                await ws.ConnectAsync(Endpoint, timeout.Token);
+            }
+            catch (WebSocketException e) when (!timeout.IsCancellationRequested)
+            {
+                // The innermost reason ("Connection refused") with the address it concerns, in one line.
+                throw new WebSocketException(e.WebSocketErrorCode, "The party server at " + Endpoint + " could not be reached: " + e.GetBaseException().Message + ".", e);
+            }
             var credentials = new StoredCredentials(owner.Preferences);
             long id;
             lock (gate) id = ++nextId;

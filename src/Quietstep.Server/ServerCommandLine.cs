@@ -1,0 +1,80 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+
+namespace Quietstep.Server;
+
+/// <summary>
+/// The party server's command line: every setting is an option "--name value"; one not given
+/// falls back to the environment variable QUIETSTEP_NAME. The help is generated from the table.
+/// </summary>
+public static class ServerCommandLine
+{
+    /// <summary>A setting's name, what to write for its value in the help, and what it does.</summary>
+    sealed record Setting(string Name, string ValueName, string Description, bool Switch = false);
+
+    static readonly Setting[] settings =
+    [
+        new("port", "PORT", "TCP port of the web host: the WebSocket /db, content, time and ping pages (default 5080; 0 picks a free one)."),
+        new("bind", "ADDRESS", "Address to listen on (default 127.0.0.1)."),
+        new("data", "DIR", "Folder of the database and the content (default: a new temporary folder)."),
+        new("required-version", "VERSION", "\"RequiredVersion\" of the application record: older clients call themselves outdated (default 0.0.0)."),
+        new("download-url", "URL", "\"DownloadURL\" of the application record: base address of the Music Pack content (default: none)."),
+        new("seasonals", "JSON|FILE", "The seasonals record: a JSON object of Music Pack id to date-range text, inline or the path of a file holding it."),
+        new("maintenance", "true|false", "Maintenance mode: creating a party fails unless the caller overrides it; joining still works (default false; alone means true).", Switch: true),
+        new("party-idle-minutes", "MINUTES", "A party with no write for this long is deleted (default 360)."),
+        new("purge-interval-seconds", "SECONDS", "How often idle parties are looked for (default 60)."),
+        new("max-value-bytes", "BYTES", "Largest value one set may store, as JSON text (default 262144)."),
+        new("max-log-bytes", "BYTES", "Largest log dump under /logs/{time} (default 4194304)."),
+        new("max-frame-bytes", "BYTES", "Largest WebSocket message the server reads (default twice the larger limit + 64 KiB)."),
+        new("send-queue-limit", "FRAMES", "Frames queued for one client before it is disconnected as not reading (default 100000)."),
+        new("sntp-port", "PORT", "UDP port of the SNTP responder (default 123; 5123 when 123 cannot be bound; a free port when port is 0)."),
+        new("content", "DIR", "Folder served as Music Pack content; the demo catalogue is generated into it when it holds no manifest (default DATA/content)."),
+    ];
+
+    static readonly ParserConfiguration parsing = new() { ResponseFileTokenReplacer = null };
+
+    static (RootCommand Command, Dictionary<string, Option<string>> Options) Build()
+    {
+        var command = new RootCommand(
+            "The Quietstep party server: the realtime database, sign-in, the party functions, Music Pack content, the time and ping pages and SNTP.\n" +
+            "Every setting can also be given as the environment variable QUIETSTEP_NAME (upper case, dashes as underscores); the option wins.");
+        command.Directives.Clear();
+        var options = new Dictionary<string, Option<string>>(StringComparer.Ordinal);
+        foreach (var s in settings)
+        {
+            var option = new Option<string>("--" + s.Name)
+            {
+                Description = s.Description,
+                HelpName = s.ValueName,
+                Arity = s.Switch ? ArgumentArity.ZeroOrOne : ArgumentArity.ExactlyOne,
+            };
+            options[s.Name] = option;
+            command.Options.Add(option);
+        }
+        return (command, options);
+    }
+
+    /// <summary>What the command line asks for: the help, a problem (one line), or the settings given.</summary>
+    public sealed record Outcome(string? Help, string? Problem, IReadOnlyDictionary<string, string>? Given);
+
+    public static Outcome Parse(string[] args)
+    {
+        var (command, options) = Build();
+        var result = command.Parse(args, parsing);
+        if (result.Action is HelpAction)
+        {
+            var help = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = help });
+            return new Outcome(help.ToString(), null, null);
+        }
+        if (result.Errors.Count > 0) return new Outcome(null, result.Errors[0].Message, null);
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, option) in options)
+        {
+            if (result.GetResult(option) is not { } found) continue;
+            // A switch given alone is on.
+            given[name] = found.Tokens.Count == 0 ? "true" : found.Tokens[0].Value;
+        }
+        return new Outcome(null, null, given);
+    }
+}
