@@ -50,7 +50,6 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         OverlayPopup = root.SafeArea.Add(new OverlayPopupPlayer());
         OverlayDebug = root.SafeArea.Add(new OverlayDebug());
         root.Add(new InputWatcher(this));
-        Dance.EndGameUsable = () => (PlayerManager.Of(context).Lobby as HeadlessPlayerLobbyState)?.EndGameButtonUsable ?? true;
         context.Set<IPlayerScreenRouter>(this);
         context.Set<IPlayerPopups>(OverlayPopup);
     }
