@@ -1,7 +1,4 @@
-using System.Numerics;
-using Quietstep.DevTools;
 using Quietstep.Party;
-using Quietstep.Platform;
 using Quietstep.Tests.Clients;
 using Quietstep.UI.PlayerScreens;
 using Quietstep.UI.Toolkit;
@@ -11,27 +8,12 @@ namespace Quietstep.Tests.Screens;
 /// <summary>The MC's "End game" button on the dance screen, in a real party on a real server, pressed by name.</summary>
 public sealed class EndGameButtonTests
 {
-    /// <summary>Gives every phone of the party its real screens, drawn nowhere, in place of the headless stand-in.</summary>
-    static Dictionary<HeadlessPartyClient, UIRoot> WithScreens(HeadlessParty party)
-    {
-        var roots = new Dictionary<HeadlessPartyClient, UIRoot>();
-        foreach (var phone in party.Phones)
-            phone.Do(() =>
-            {
-                var root = new UIRoot(new Vector2(PlayerInterface.Width, PlayerInterface.Height)) { Input = new HeadlessInput() };
-                root.Attach(phone.Context);
-                _ = new PlayerInterface(phone.Context, root, isDesktop: false);
-                roots[phone] = root;
-            });
-        return roots;
-    }
-
     [Fact]
     public async Task Only_the_MC_sees_the_button_and_agreeing_to_its_question_returns_everyone_to_the_lobby()
     {
         await using var bed = await PartyBed.StartAsync();
         var party = bed.Party(GameMode.Speaker, 3, spectator: true);
-        var roots = WithScreens(party);
+        var roots = PartyScreens.WithScreens(party);
         party.StartUp();
         party.Gather();
         party.SelectGame(GameMode.Speaker);

@@ -54,6 +54,6 @@ public sealed class PanelInGameHeaderPlayer : Element
         var isMc = manager.IsHost();
         YouAreMCLabel.Visible = isMc;
         GameHostText.Visible = !isMc;
-        if (!isMc) GameHostText.Text = manager.GetHostName();
+        if (!isMc) GameHostText.Text = PlayerNames.Display(manager.GetHostName());
     }
 }
