@@ -106,26 +106,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Alone, a client fills the window; several share it at their preferred shapes, centred.</summary>
+    /// <summary>Alone, a client fills the window; several share it in a grid that uses as much of it as it can.</summary>
     void LayOut()
     {
-        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (clients.Count == 1)
-        {
-            clients[0].SetRegion(new Rect(0, 0, width, height));
-            return;
-        }
-        var aspects = clients.Sum(c => c.PreferredAspect);
-        var gaps = Gap * (clients.Count + 1);
-        var h = Math.Min(height - 2 * Gap, (width - gaps) / aspects);
-        var x = (width - (aspects * h + gaps)) / 2 + Gap;
-        var y = (height - h) / 2;
-        foreach (var c in clients)
-        {
-            var w = c.PreferredAspect * h;
-            c.SetRegion(new Rect(MathF.Round(x), MathF.Round(y), MathF.Round(w), MathF.Round(h)));
-            x += w + Gap;
-        }
+        var regions = WindowLayout.Arrange(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clients.Select(c => c.Kind).ToList(), Gap);
+        for (var i = 0; i < clients.Count; i++) clients[i].SetRegion(regions[i]);
     }
 
     unsafe void Capture()

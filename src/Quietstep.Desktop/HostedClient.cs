@@ -74,9 +74,6 @@ public sealed class HostedClient : IDisposable
     /// <summary>Pixels per interface unit.</summary>
     public float Scale { get; private set; } = 1f;
 
-    /// <summary>The aspect (width over height) the client prefers when it shares the window.</summary>
-    public float PreferredAspect => Kind == ClientKind.Phone ? 9f / 16f : 16f / 9f;
-
     internal void SetRegion(Rect region)
     {
         Region = region;

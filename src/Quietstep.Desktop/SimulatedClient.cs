@@ -13,7 +13,7 @@ namespace Quietstep.Desktop;
 /// <summary>A phone or the big screen of the simulator: a hosted client with its real screens, set up for the party server.</summary>
 public sealed class SimulatedClient : ISimulatedClient
 {
-    readonly Panel mask;
+    readonly SimulatorMask mask;
 
     public SimulatedClient(string name, bool spectator, Uri server, int? ntpPort, string dataRoot, string packagedData, bool nameThePlayer = true)
     {
@@ -41,9 +41,7 @@ public sealed class SimulatedClient : ISimulatedClient
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
             PlayerManager.Of(context);
         }
-        mask = Hosted.Root.Add(new Panel("SimulatorMask").WithSwatch("Dark transparent"));
-        mask.BlocksTouches = true;
-        mask.Add(new Label("SimulatorMaskText", "Press [ to control this client").WithStyle("Small").WithSwatch("White").WithLayout(Layout.BottomBand(80, 40)));
+        mask = Hosted.Root.Add(new SimulatorMask());
         mask.Visible = false;
     }
 

@@ -93,7 +93,7 @@ public sealed class HostManager : IRoundsHost
         PlayerManager.Popups.CancelPopups("you-became-mc-unexpectedly");
         if (!string.IsNullOrEmpty(newHostId))
             PlayerManager.Popups.AddNotePopup("someone-else-host", null,
-                PlayerManager.GetPlayerName(newHostId, "Somebody") + " just took over your role of MC.", "Uhhhh, ok");
+                UI.PlayerScreens.PlayerNames.Display(PlayerManager.GetPlayerName(newHostId, "Somebody")) + " just took over your role of MC.", "Uhhhh, ok");
     }
 
     public void KickPlayer(string playerId)

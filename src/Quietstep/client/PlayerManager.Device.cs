@@ -18,7 +18,7 @@ public sealed partial class PlayerManager
         var forMe = message.ToPlayerId == ownId
                     || (message.ToPlayerId == PlayerMessage.AllUnready && message.FromPlayerId != ownId && !MyPlayer.ReadyToPlay);
         if (!forMe) return;
-        var sender = GetPlayerName(message.FromPlayerId, "Someone");
+        var sender = UI.PlayerScreens.PlayerNames.Display(GetPlayerName(message.FromPlayerId, "Someone"));
         var panel = Interface.CurrentPanel;
         if (IsHost() && Interface.HasRecentInput(6f) && panel is PlayerPanel.GameMode or PlayerPanel.MusicPack)
         {

@@ -14,8 +14,8 @@ public class SimulatorWindowCollection
 
 /// <summary>
 /// The simulator in a real window (under Xvfb in CI): four phones and the big screen play a
-/// short Fakers game; screenshots of the phases are kept. Without a display the test is
-/// skipped: there is nothing to look at.
+/// short Fakers game in a full-HD window; screenshots of the phases are kept, of the whole window
+/// and of one phone. Without a display the test is skipped: there is nothing to look at.
 /// </summary>
 [Trait("Category", "Window")]
 [Trait("Category", "Slow")]
@@ -33,8 +33,8 @@ public class SimulatorWindowTests
         Skip.IfNot(DesktopWindow.HasDisplay(out var reason), reason);
         var options = new SimulatorHostOptions
         {
-            Width = 1800,
-            Height = 640,
+            Width = 1920,
+            Height = 1080,
             Settings = new SimulatorSettings { PlayerCount = 4, EnableSpectator = true, ShortenRounds = true, Game = GameMode.Fakers, MaskInactivePlayer = false },
         };
         var host = SimulatorHost.Start(options);
@@ -61,8 +61,15 @@ public class SimulatorWindowTests
 
         Step(host, "the countdown", () => phone.Phone.CurrentPanel == PlayerPanel.Countdown);
         var agreed = 0;
+        var sweepShot = false;
         while (phone.Phone.CurrentPanel == PlayerPanel.Countdown)
         {
+            // Halfway through the colour sweep, with texts on both of its colours.
+            if (!sweepShot && phone.Phone.Countdown.Fill > 0.45f)
+            {
+                Shots(host, phone, folder, "countdown");
+                sweepShot = true;
+            }
             var left = phone.Phone.Countdown.TimeLeft;
             var fraction = left - Math.Floor(left);
             // Away from a digit's change and from the phase's start and end: the phones' shared
@@ -73,15 +80,15 @@ public class SimulatorWindowTests
                 var digits = phones.Select(p => p.Phone.Countdown.CountdownText.Text).ToList();
                 Assert.True(digits.Distinct().Count() == 1, "countdown digits differ: " + string.Join(", ", digits));
                 agreed++;
-                if (agreed == 10) Shot(host, phone, folder, "phone-countdown");
             }
             host.RunFrame();
         }
         Assert.True(agreed > 10, "too few frames of the countdown were compared: " + agreed);
+        Assert.True(sweepShot, "the countdown ended before its colour sweep was halfway");
 
         Step(host, "the dance", () => phone.Phone.CurrentPanel == PlayerPanel.Dance);
         Frames(host, 20);
-        Shot(host, phone, folder, "phone-dance");
+        Shots(host, phone, folder, "dance");
 
         Step(host, "the reveal", () => phone.Phone.CurrentPanel == PlayerPanel.Reveal && host.BigScreen.BigScreen.CurrentPanel == SpectatorPanel.Reveal);
         Frames(host, 20);
@@ -120,8 +127,13 @@ public class SimulatorWindowTests
         for (var i = 0; i < count; i++) host.RunFrame();
     }
 
-    void Shot(SimulatorHost host, SimulatedClient client, string folder, string name) =>
-        Check(SimulatorHost.Crop(host.Capture(), client.Hosted), folder, name);
+    /// <summary>The whole window as simulator-NAME.png and the phone's part as phone-NAME.png.</summary>
+    void Shots(SimulatorHost host, SimulatedClient client, string folder, string name)
+    {
+        var capture = host.Capture();
+        SimulatorHost.WritePng(capture, Path.Combine(folder, "simulator-" + name + ".png"));
+        Check(SimulatorHost.Crop(capture, client.Hosted), folder, "phone-" + name);
+    }
 
     /// <summary>Writes the client's pixels and checks they are a drawn screen: several colours, none covering all of it.</summary>
     void Check(ScreenCapture shot, string folder, string name)

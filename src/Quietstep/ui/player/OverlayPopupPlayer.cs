@@ -44,6 +44,8 @@ public sealed class OverlayPopupPlayer : Element, IPlayerPopups
     readonly Func<IPlayerAudio> audio;
     Popup currentPopup;
     Element preparedObjectToDisable;
+    bool centred;
+    float bottomInset = 15;
 
     public Action ConfirmAction;
     public Action CancelAction;
@@ -66,7 +68,7 @@ public sealed class OverlayPopupPlayer : Element, IPlayerPopups
         Box = Add(new Panel("PopupBox") { CornerRadius = 40 }.WithSwatch("Dark"));
         TopGlow = Box.Add(new Shape("TopGlow", ShapeKind.Pill).WithSwatch("Purple").WithLayout(Layout.TopBand(8, 0, 25)));
         List = Box.Add(new StackPanel("List") { Spacing = 10 });
-        NoteText = List.Add(new Label("NoteText", "").WithStyle("Body").WithSwatch("White").WithLayout(Layout.Sized(0, 200)));
+        NoteText = List.Add(new Label("NoteText", "").WithStyle("Body").WithSwatch("White"));
         ConfirmButton = List.Add(new Button("ConfirmButton", "").WithSwatch("Mint").WithLayout(Layout.Sized(0, 110)));
         ConfirmButton.Label.WithStyle("Button").WithSwatch("Dark");
         ConfirmButton.Pressed += ButtonConfirm;
@@ -213,21 +215,36 @@ public sealed class OverlayPopupPlayer : Element, IPlayerPopups
 
     void Place(Popup popup)
     {
-        var listHeight = List.Children.Where(c => c.Visible).Sum(c => c.Layout.Size.Y) + 10 * Math.Max(0, List.Children.Count(c => c.Visible) - 1);
-        if (IsCentred(popup.PopupType))
+        centred = IsCentred(popup.PopupType);
+        if (centred)
         {
-            var height = listHeight + 30;
-            Box.Layout = Layout.MiddleBand(height, 0, 0);
             List.Layout = Layout.Fill(new Insets(30, 15, 30, 15));
             TopGlow.Layout = Layout.TopBand(8, 0, 40);
         }
         else
         {
-            var bottom = popup.ShowX ? 90 : 15;
-            Box.Layout = Layout.BottomBand(listHeight + 15 + bottom);
-            List.Layout = Layout.Fill(new Insets(15, 15, 15, bottom));
+            bottomInset = popup.ShowX ? 90 : 15;
+            List.Layout = Layout.Fill(new Insets(15, 15, 15, bottomInset));
             TopGlow.Layout = Layout.TopBand(8, 0, 25);
         }
+    }
+
+    /// <summary>Room kept above and below the note's lines inside its entry.</summary>
+    const float NoteMargin = 15;
+
+    // The note takes the height of its wrapped lines at the width it gets, measured as the
+    // canvas draws them, and the box the height of its entries.
+    protected internal override void LayoutChildren()
+    {
+        if (currentPopup != null)
+        {
+            var side = centred ? 30 : 15;
+            NoteText.Layout = Layout.Sized(0, NoteText.HeightFor(Rect.Width - 2 * side) + 2 * NoteMargin);
+            var entries = List.Children.Where(c => c.Visible).ToList();
+            var listHeight = entries.Sum(c => c.Layout.Size.Y) + List.Spacing * Math.Max(0, entries.Count - 1);
+            Box.Layout = centred ? Layout.MiddleBand(listHeight + 30, 0, 0) : Layout.BottomBand(listHeight + 15 + bottomInset);
+        }
+        base.LayoutChildren();
     }
 
     /// <summary>One entry rounded all round; several: the first rounded on top, the last below, the rest square.</summary>

@@ -20,8 +20,7 @@ public abstract class PanelCountdownBase : InGameScreen
     {
         Background = this.Background("Background", backgroundSwatch);
         TitleText = this.Text("TitleText", "", "Title", "White", Layout.At(Anchor.Top, 0, 290, width - 120, 220));
-        CountdownText = this.Text("CountdownText", "", "Display", "White", Layout.At(Anchor.Center, 0, 60, 700, 420));
-        CountdownText.FontSize = 360;
+        CountdownText = this.Text("CountdownText", "", "Counter", "White", Layout.At(Anchor.Center, 0, 60, 700, 420));
     }
 
     protected override void Showing()

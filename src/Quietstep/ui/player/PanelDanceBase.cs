@@ -33,18 +33,30 @@ public abstract class PanelDanceBase : InGameScreen
     {
         Background = this.Background("Background", "Dark");
         Shapes = Add(new Element("Shapes"));
-        var random = new Random(7);
-        for (var i = 0; i < 6; i++)
+        var slots = ShapeSlots(width, height);
+        for (var i = 0; i < slots.Length; i++)
         {
             var shape = Shapes.Add(new Shape("Shape" + i, i % 2 == 0 ? ShapeKind.Pill : ShapeKind.RoundedRectangle)
-                .WithSwatch("Witch").WithLayout(Layout.At(Anchor.TopLeft, random.Next(40, (int)width - 240), random.Next(200, (int)height - 300), 200, 200)));
+                .WithSwatch("Witch").WithLayout(Layout.At(Anchor.TopLeft, slots[i].X, slots[i].Y, ShapeSize, ShapeSize)));
             shape.AddBehaviour(new DanceShapeMotion(this) { Speed = 1.2f + i * 0.3f, Offset = i / 6f });
         }
-        DanceText = this.Text("DanceText", "", "Display", "Purple", Layout.At(Anchor.Center, 0, 0, width - 100, 400));
-        TimeLeftPanel = Add(new Element("TimeLeftPanel").WithLayout(Layout.BottomBand(200, 120, 60)));
+        var wide = width > height;
+        DanceText = this.Text("DanceText", "", "Display", "Purple", Layout.At(Anchor.Center, 0, 0, wide ? 1100 : width - 100, 400));
+        TimeLeftPanel = Add(new Element("TimeLeftPanel").WithLayout(wide ? Layout.At(Anchor.Bottom, 0, -120, 900, 200) : Layout.BottomBand(200, 120, 60)));
         TimeLeftLabel = TimeLeftPanel.Text("TimeLeftLabel", "", "Body", "Purple", Layout.TopBand(70));
         TimeLeftText = TimeLeftPanel.Text("TimeLeftText", "", "Title", "Purple", Layout.BottomBand(120));
     }
+
+    public const float ShapeSize = 200, ShapeDrift = 30;
+
+    /// <summary>
+    /// Where the drifting shapes sit: clear of every text and button of the screen even at the
+    /// ends of their drift, on the phone in the bands between the header, the dance text and the
+    /// time left, on the big screen in the columns beside the dance text.
+    /// </summary>
+    static System.Numerics.Vector2[] ShapeSlots(float width, float height) => width > height
+        ? new System.Numerics.Vector2[] { new(80, 200), new(80, 480), new(80, 760), new(width - 280, 210), new(width - 280, 490), new(width - 280, 770) }
+        : new System.Numerics.Vector2[] { new(60, 450), new(440, 470), new(820, 440), new(60, 1250), new(440, 1290), new(820, 1240) };
 
     protected virtual IEnumerable<Element> InterfaceElements() => new Element[] { DanceText, TimeLeftLabel, TimeLeftText };
 
@@ -97,7 +109,7 @@ public abstract class PanelDanceBase : InGameScreen
             }
             var t = time - pausedFor;
             Element.Rotation = 20 * Sine(t);
-            Element.Offset.Y = -30 * Sine(t * 0.7);
+            Element.Offset.Y = -ShapeDrift * Sine(t * 0.7);
         }
     }
 }

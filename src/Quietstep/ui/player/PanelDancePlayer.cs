@@ -23,13 +23,22 @@ public sealed class PanelDancePlayer : PanelDanceBase
         ButtonEndGamePrematurely.Pressed += ButtonEndGame;
     }
 
-    /// <summary>Whether the lobby's in-game end-rounds button can be used now.</summary>
-    public Func<bool> EndGameUsable = () => true;
+    /// <summary>This phone's player manager when this phone holds the MC seat of the party now.</summary>
+    PlayerManager Mc => Client is PlayerManager player && player.IsInParty() && player.IsHost() ? player : null;
+
+    // The MC can change mid-dance: the button follows the party's MC seat every frame.
+    protected override void Tick()
+    {
+        base.Tick();
+        ButtonEndGamePrematurely.Visible = Mc != null;
+    }
 
     public void ButtonEndGame()
     {
-        if (Client is not PlayerManager player || !player.IsHost()) return;
-        if (!EndGameUsable())
+        var player = Mc;
+        if (player == null) return;
+        // The lobby's end-rounds button, which this one stands for, works for the MC while a game runs.
+        if (!player.IsGameInProgress())
         {
             player.PlayerAudio?.PlayInterfaceSound(InterfaceSound.ButtonUnableToSelect);
             return;

@@ -22,7 +22,7 @@ public sealed class PanelInGameDescription : Element
     }
 
     /// <summary>Centred under the phone's header.</summary>
-    public static PanelInGameDescription ForPlayer() => new(Layout.TopBand(100, 185, 60), TextAlign.Center, 42, "Small", 58);
+    public static PanelInGameDescription ForPlayer() => new(Layout.TopBand(110, 180, 60), TextAlign.Center, 52, "Small", 58);
 
     /// <summary>In the big screen's top right corner, opposite the party code.</summary>
     public static PanelInGameDescription ForSpectator() =>

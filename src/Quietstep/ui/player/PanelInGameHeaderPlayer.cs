@@ -17,15 +17,15 @@ public sealed class PanelInGameHeaderPlayer : Element
     public PanelInGameHeaderPlayer(string name, bool light, Func<IGameClientManager> client = null) : base(name)
     {
         this.client = client ?? (() => GameClientManager.instance);
-        Layout = Layout.TopBand(140, 40, 60);
+        Layout = Layout.TopBand(140, 30, 60);
         var swatch = light ? "White" : "Dark";
-        this.Text("GameCodeLabel", "Party", "Small", swatch, Layout.At(Anchor.TopLeft, 0, 0, 300, 50)).Align = TextAlign.Left;
-        GameCodeText = this.Text("GameCodeText", "", "Heading", swatch, Layout.At(Anchor.TopLeft, 0, 50, 300, 80));
+        this.Text("GameCodeLabel", "Party", "Small", swatch, Layout.At(Anchor.TopLeft, 0, 0, 300, 56)).Align = TextAlign.Left;
+        GameCodeText = this.Text("GameCodeText", "", "Heading", swatch, Layout.At(Anchor.TopLeft, 0, 56, 300, 80));
         GameCodeText.Align = TextAlign.Left;
-        YouAreMCLabel = this.Text("YouAreMCLabel", "You are the MC", "Body Bold", swatch, Layout.At(Anchor.TopRight, 0, 50, 560, 80));
+        YouAreMCLabel = this.Text("YouAreMCLabel", "You are the MC", "Body Bold", swatch, Layout.At(Anchor.TopRight, 0, 56, 560, 80));
         YouAreMCLabel.Align = TextAlign.Right;
-        this.Text("GameHostLabel", "MC", "Small", swatch, Layout.At(Anchor.TopRight, 0, 0, 560, 50)).Align = TextAlign.Right;
-        GameHostText = this.Text("GameHostText", "", "Body Bold", swatch, Layout.At(Anchor.TopRight, 0, 50, 560, 80));
+        this.Text("GameHostLabel", "MC", "Small", swatch, Layout.At(Anchor.TopRight, 0, 0, 560, 56)).Align = TextAlign.Right;
+        GameHostText = this.Text("GameHostText", "", "Body Bold", swatch, Layout.At(Anchor.TopRight, 0, 56, 560, 80));
         GameHostText.Align = TextAlign.Right;
     }
 
@@ -54,6 +54,6 @@ public sealed class PanelInGameHeaderPlayer : Element
         var isMc = manager.IsHost();
         YouAreMCLabel.Visible = isMc;
         GameHostText.Visible = !isMc;
-        if (!isMc) GameHostText.Text = manager.GetHostName();
+        if (!isMc) GameHostText.Text = PlayerNames.Display(manager.GetHostName());
     }
 }

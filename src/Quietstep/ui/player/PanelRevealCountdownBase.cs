@@ -17,8 +17,7 @@ public abstract class PanelRevealCountdownBase : InGameScreen
     {
         this.Background("Background", "Witch");
         LabelText = this.Text("LabelText", "", "Title", "White", Layout.At(Anchor.Center, 0, -300, width - 120, 200));
-        CountdownText = this.Text("CountdownText", "", "Display", "White", Layout.At(Anchor.Center, 0, 20, 700, 420));
-        CountdownText.FontSize = 360;
+        CountdownText = this.Text("CountdownText", "", "Counter", "White", Layout.At(Anchor.Center, 0, 20, 700, 420));
     }
 
     protected override void Showing()

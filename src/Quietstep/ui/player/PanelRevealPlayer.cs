@@ -17,7 +17,7 @@ public sealed class PanelRevealPlayer : InGameScreen
     public List<RevealCombination> RevealCombinationsDefault = new()
     {
         new() { backgroundColor = "Mint", spriteColor = "Pine", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Pink", spriteColor = "Red" },
+        new() { backgroundColor = "Pink", spriteColor = "Red", lightText = false, lightInfoText = false },
         new() { backgroundColor = "Sky", spriteColor = "Water", lightText = false, lightInfoText = false },
         new() { backgroundColor = "Violet", spriteColor = "Purple" },
     };
@@ -30,7 +30,7 @@ public sealed class PanelRevealPlayer : InGameScreen
         new() { backgroundColor = "Mint", spriteColor = "Green", lightText = false, lightInfoText = false },
         new() { backgroundColor = "Beige", spriteColor = "Sand", lightText = false, lightInfoText = false },
         new() { backgroundColor = "Suede", spriteColor = "Leather" },
-        new() { backgroundColor = "Grey", spriteColor = "Dark" },
+        new() { backgroundColor = "Grey", spriteColor = "Dark", lightText = false, lightInfoText = false },
         new() { backgroundColor = "Red", spriteColor = "Pink" },
         new() { backgroundColor = "Witch", spriteColor = "Purple" },
     };

@@ -51,7 +51,6 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         OverlayDebug = root.SafeArea.Add(new OverlayDebug());
         root.Add(new InputWatcher(this));
         WireBackKey(root);
-        Dance.EndGameUsable = () => (PlayerManager.Of(context).Lobby as HeadlessPlayerLobbyState)?.EndGameButtonUsable ?? true;
         context.Set<IPlayerScreenRouter>(this);
         context.Set<IPlayerPopups>(OverlayPopup);
     }

@@ -1,12 +1,32 @@
+using System.Text;
 using Quietstep.Party;
+using Quietstep.UI.Toolkit;
 
 namespace Quietstep.UI.PlayerScreens;
 
-/// <summary>Names joined for a sentence: "A", "A and B", "A, B, and C", "A, B, C, and 2 more".</summary>
+/// <summary>
+/// Player names as texts show them, and names joined for a sentence: "A", "A and B",
+/// "A, B, and C", "A, B, C, and 2 more".
+/// </summary>
 public static class PlayerNames
 {
+    /// <summary>
+    /// A name as every text shows it: at most as long as the name entry allows, on one line, and
+    /// escaped so that whatever it holds shows as written and changes nothing around it. Names
+    /// come from other devices' records, which need not have passed this device's name entry.
+    /// </summary>
+    public static string Display(string name)
+    {
+        name = Player.Truncate(name ?? "");
+        // Cut between the two halves of a surrogate pair, the first half alone shows as garbage.
+        if (name.Length > 0 && char.IsHighSurrogate(name[^1])) name = name[..^1];
+        var sb = new StringBuilder(name.Length);
+        foreach (var c in name) sb.Append(char.IsControl(c) ? ' ' : c);
+        return RichText.Escape(sb.ToString());
+    }
+
     public static string GetPlayerNames(IReadOnlyList<Player> players, int max) =>
-        Join((players ?? Array.Empty<Player>()).Select(p => p?.Name ?? "").ToList(), max);
+        Join((players ?? Array.Empty<Player>()).Select(p => Display(p?.Name)).ToList(), max);
 
     public static string Join(IReadOnlyList<string> names, int max)
     {

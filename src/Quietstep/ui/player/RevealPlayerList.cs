@@ -88,7 +88,7 @@ public sealed class RevealPlayerList : StackPanel
         if (player == null || rows.ContainsKey(player.Id ?? "")) return;
         // Dark names sit straight on the card; light ones on a darkened row.
         var row = Add(new Panel("ListItemPlayer") { CornerRadius = 24 }.WithSwatch(RowSwatch == "Dark" ? "Transparent" : "Dark transparent").WithLayout(Layout.Sized(rowWidth, 90)));
-        var name = row.Text("Text", player.Name, "Body Bold", RowSwatch, Layout.Fill(new Insets(30, 0, 200, 0)));
+        var name = row.Text("Text", PlayerNames.Display(player.Name), "Body Bold", RowSwatch, Layout.Fill(new Insets(30, 0, 200, 0)));
         name.Align = TextAlign.Left;
         var you = row.Text("YouLabel", "You", "Small", RowSwatch, Layout.At(Anchor.Right, -30, 0, 160, 60));
         you.Align = TextAlign.Right;

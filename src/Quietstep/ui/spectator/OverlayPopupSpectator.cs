@@ -41,6 +41,12 @@ public sealed class OverlayPopupSpectator : Element, ISpectatorPopups
     public Action ConfirmAction;
     public Action CancelAction;
 
+    /// <summary>Width of the box, and its height when the texts need no more.</summary>
+    public const float BoxWidth = 1200, MinimumBoxHeight = 560;
+
+    const float Side = 60, Top = 40, Gap = 20, ButtonHeight = 100, Bottom = 40;
+
+    readonly Panel box;
     public readonly Label HeaderText;
     public readonly Label DescriptionText;
     public readonly DesktopKeyButton ConfirmButton;
@@ -50,19 +56,38 @@ public sealed class OverlayPopupSpectator : Element, ISpectatorPopups
     {
         this.audio = audio ?? (() => null);
         Add(new Panel("Background").WithSwatch("Dark transparentish"));
-        var box = Add(new Panel("PopupBox") { CornerRadius = 40 }.WithSwatch("Dark").WithLayout(Layout.At(Anchor.Center, 0, 0, 1200, 560)));
-        HeaderText = box.Text("HeaderText", "", "Title", "White", Layout.TopBand(110, 40, 60));
-        DescriptionText = box.Text("DescriptionText", "", "Body", "Sand", Layout.TopBand(220, 170, 60));
+        box = Add(new Panel("PopupBox") { CornerRadius = 40 }.WithSwatch("Dark").WithLayout(Layout.At(Anchor.Center, 0, 0, BoxWidth, MinimumBoxHeight)));
+        HeaderText = box.Text("HeaderText", "", "Title", "White", Layout.TopBand(110, Top, Side));
+        DescriptionText = box.Text("DescriptionText", "", "Body", "Sand", Layout.TopBand(220, 170, Side));
         ConfirmButton = box.Add(new DesktopKeyButton("ConfirmButton", Key.Space, "") { IsOverlayButton = true, CornerRadius = 20 }
-            .WithLayout(Layout.At(Anchor.BottomLeft, 60, -40, 500, 100)));
+            .WithLayout(Layout.At(Anchor.BottomLeft, 60, -Bottom, 500, ButtonHeight)));
         ConfirmButton.Pressed += ButtonConfirm;
         CancelButton = box.Add(new DesktopKeyButton("CancelButton", Key.Escape, "") { IsOverlayButton = true, CornerRadius = 20 }
-            .WithLayout(Layout.At(Anchor.BottomRight, -60, -40, 500, 100)));
+            .WithLayout(Layout.At(Anchor.BottomRight, -60, -Bottom, 500, ButtonHeight)));
         CancelButton.Pressed += ButtonCancel;
         Visible = false;
     }
 
     public Popup CurrentPopup => currentPopup;
+
+    // The header and the text take the height of their wrapped lines, measured as the canvas
+    // draws them; the box grows to hold them above the buttons.
+    protected internal override void LayoutChildren()
+    {
+        var width = BoxWidth - 2 * Side;
+        var headerHeight = Math.Max(HeaderText.HeightFor(width), HeaderText.LineHeight);
+        HeaderText.Layout = Layout.TopBand(headerHeight, Top, Side);
+        var y = Top + headerHeight + Gap;
+        if (DescriptionText.Visible)
+        {
+            var textHeight = DescriptionText.HeightFor(width);
+            DescriptionText.Layout = Layout.TopBand(textHeight, y, Side);
+            y += textHeight + Gap;
+        }
+        var height = Math.Max(MinimumBoxHeight, y + Gap + ButtonHeight + Bottom);
+        box.Layout = Layout.At(Anchor.Center, 0, 0, BoxWidth, height);
+        base.LayoutChildren();
+    }
     public IReadOnlyList<Popup> Queue => queue;
 
     public void AddQuestionPopup(string id, string header, string text, string confirmButtonText, Key confirmButtonKeyCode, Action confirmButtonAction,

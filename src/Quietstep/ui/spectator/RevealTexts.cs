@@ -1,5 +1,7 @@
+using System.Text.RegularExpressions;
 using Quietstep.Modes;
 using Quietstep.Party;
+using Quietstep.UI.PlayerScreens;
 
 namespace Quietstep.UI.SpectatorScreens;
 
@@ -30,25 +32,35 @@ public sealed class RevealTexts
         return countdownBag.Next();
     }
 
-    /// <summary>Fills the tags of a text with the names of random players of the round on screen.</summary>
+    /// <summary>
+    /// Fills the tags of a text with the names of random players of the round on screen. A name
+    /// goes in as a stand-in that holds no braces, so that a later step cannot take tags in a name
+    /// for the text's own; the names, escaped for display, replace the stand-ins at the end.
+    /// </summary>
     public static string FillTags(string text, IGameClientManager client, GameMode mode, EngineRandom random = null)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         random ??= EngineRandom.Current;
         var data = client.RoundManager.GetCurrentRoundPlayerData(false) ?? new Dictionary<string, PlayerRoundSettings>();
         var ids = data.Keys.ToList();
-        string NameOf(string id) => client.GetPlayer(id)?.Name ?? UnknownPlayer;
+        var names = new List<string>();
+        // Control characters: a displayed name never holds one (they show as spaces).
+        string NameOf(string id)
+        {
+            names.Add(PlayerNames.Display((id == null ? null : client.GetPlayer(id))?.Name ?? UnknownPlayer));
+            return "\u0001" + (names.Count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "\u0002";
+        }
 
         if (mode == GameMode.Pairs && text.Contains("{Player1}") && text.Contains("{Player2}") && ids.Count > 0)
         {
             var first = ids[random.Range(0, ids.Count)];
             var song = data[first]?.SongId;
             var second = ids.FirstOrDefault(id => id != first && data[id]?.SongId == song);
-            text = text.Replace("{Player1}", NameOf(first)).Replace("{Player2}", second == null ? UnknownPlayer : NameOf(second));
+            text = text.Replace("{Player1}", NameOf(first)).Replace("{Player2}", NameOf(second));
         }
         if (text.Contains("{Player}") && ids.Count > 0) text = text.Replace("{Player}", NameOf(ids[random.Range(0, ids.Count)]));
 
-        var matches = System.Text.RegularExpressions.Regex.Matches(text, "{(.*?)}");
+        var matches = Regex.Matches(text, "{(.*?)}");
         for (var m = matches.Count - 1; m >= 0; m--)
         {
             var match = matches[m];
@@ -66,6 +78,6 @@ public sealed class RevealTexts
             }
             text = text.Substring(0, match.Index) + NameOf(withRole[random.Range(0, withRole.Count)]) + text.Substring(match.Index + match.Length);
         }
-        return text;
+        return names.Count == 0 ? text : Regex.Replace(text, "\u0001([0-9]+)\u0002", n => names[int.Parse(n.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)]);
     }
 }

@@ -40,7 +40,7 @@ public sealed class ColorSwatchData
         ("Dark", "#250b47"),
         ("White", "#ffffff"),
         ("Sand", "#f3e6cf"),
-        ("Suede", "#9b8aa8"),
+        ("Suede", "#7d6c90"),
         ("Beige", "#e6dac6"),
         ("Leather", "#a2653e"),
         ("Mint", "#7ff0c6"),

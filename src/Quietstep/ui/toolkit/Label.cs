@@ -66,7 +66,10 @@ public class Label : Element
     public Vector2 PreferredSize => Measure(LayoutLines(float.PositiveInfinity));
 
     /// <summary>The height the text takes when wrapped in the label's current width.</summary>
-    public float PreferredHeight => Measure(LayoutLines(Rect.Width)).Y;
+    public float PreferredHeight => HeightFor(Rect.Width);
+
+    /// <summary>The height the text takes when wrapped in that width.</summary>
+    public float HeightFor(float width) => Measure(LayoutLines(width)).Y;
 
     public IReadOnlyList<TextLine> LayoutLines(float width)
     {

@@ -9,7 +9,8 @@ public sealed record RichRun(string Text, Rgba? Color, bool Bold, string Sprite 
 /// <summary>
 /// Rich-text markup of labels: &lt;color=#rrggbb&gt; (or #rrggbbaa, or a swatch name) until
 /// &lt;/color&gt; or the next colour tag, &lt;b&gt;…&lt;/b&gt;, and &lt;sprite name="…"&gt;
-/// (also &lt;sprite="…"&gt;). Anything else in angle brackets stays as written.
+/// (also &lt;sprite="…"&gt;), and &lt;lt&gt; and &lt;gt&gt; for a literal angle bracket. Anything
+/// else in angle brackets stays as written.
 /// </summary>
 public static class RichText
 {
@@ -63,6 +64,10 @@ public static class RichText
                 Flush();
                 bold = Math.Max(0, bold - 1);
             }
+            else if (tag is "lt" or "gt")
+            {
+                pending.Append(tag == "lt" ? '<' : '>');
+            }
             else if (TrySprite(tag, out var sprite))
             {
                 Flush();
@@ -78,6 +83,24 @@ public static class RichText
         }
         Flush();
         return runs;
+    }
+
+    /// <summary>
+    /// Markup that shows the text exactly as written: every angle bracket becomes its literal
+    /// tag, so nothing in it can open a tag or close one of the surrounding text's.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (text.IndexOfAny(new[] { '<', '>' }) < 0) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (c == '<') sb.Append("<lt>");
+            else if (c == '>') sb.Append("<gt>");
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>The text as shown, without tags; each sprite counts as nothing.</summary>

@@ -53,7 +53,7 @@ public sealed class TextStyleData
         ("Heading", FontStyle.Bold, 56, 0, 0),
         ("Body", FontStyle.Normal, 42, 0, 10),
         ("Body Bold", FontStyle.Bold, 42, 0, 10),
-        ("Small", FontStyle.Normal, 32, 0, 10),
+        ("Small", FontStyle.Normal, 40, 0, 10),
         ("Button", FontStyle.Bold, 46, 0, 0),
         ("Key", FontStyle.Bold, 34, 0, 0),
         ("Code", FontStyle.Bold, 170, 8, 0),
