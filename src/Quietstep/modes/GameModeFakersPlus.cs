@@ -158,6 +158,17 @@ public class GameModeFakersPlus : GameModeFakers
         gameClientManager.GameModeCurrentInterruption = index;
     }
 
+    /// <summary>
+    /// Passes over interruptions that began and ended between two frames (a stalled frame), so
+    /// that the next one still plays; true when the index moved.
+    /// </summary>
+    public static bool SkipEndedInterruptions(IGameClientManager gameClientManager)
+    {
+        var before = gameClientManager.GameModeCurrentInterruption;
+        DetermineCurrentInterruption(gameClientManager);
+        return gameClientManager.GameModeCurrentInterruption != before;
+    }
+
     public override void OnRoundsOver(IGameClientManager gameClientManager)
     {
         gameClientManager.GameModeInterruptions.Clear();
@@ -176,6 +187,13 @@ public class GameModeFakersPlus : GameModeFakers
         var inDance = rounds.GetCurrentInGameState(true) == RoundManager.InGameState.Dance;
         var current = list[Math.Clamp(playerManager.GameModeCurrentInterruption, 0, list.Count - 1)];
         var now = NTPTime.instance.now;
+
+        if (inDance && !playerManager.GameModeIsInterrupting && now >= current.EndTime && SkipEndedInterruptions(playerManager))
+        {
+            current = list[playerManager.GameModeCurrentInterruption];
+            // The music played on through what was skipped; put it where the other phones' music is.
+            if (!isFaker) playerManager.PlayerAudio?.PlayMusic(AudioState.Dance, 0f);
+        }
 
         // The index rests on the last interruption once all have ended; never play that one twice.
         if (inDance && !playerManager.GameModeIsInterrupting && now > current.StartTime && now < current.EndTime)
