@@ -24,8 +24,8 @@ public class GameModeFakersPlus : GameModeFakers
 
     public override GameMode Mode => GameMode.FakersPlus;
     public override string Name => "Fakers++";
-    public override string Description => "Spot the player who doesn't hear the music breaks and time warps.";
-    public override string DescriptionInGame => "Spot the player who doesn't hear any music.";
+    public override string Description => "Spot the player who doesn't hear the\u00A0music\u00A0breaks and\u00A0time\u00A0warps.";
+    public override string DescriptionInGame => "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.";
     public override string MusicPackRecommendationLabel => "Nearly impossible with Fakers++";
     public override string IconAnimation => GameModeAssets.Instance.FakersPlusIconAnimation;
     public override string Shape => GameModeAssets.Instance.FakersPlusShape;
