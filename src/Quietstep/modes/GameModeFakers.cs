@@ -232,6 +232,9 @@ public class GameModeFakers : GameModeInstance
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) =>
         gameClientManager.GetInGamePlayerCount() >= 7 ? "Fakers" : "Faker";
 
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) =>
+        GetFakerAmount(gameClientManager.GetInGamePlayerCount()) == 1 ? "Faker is revealed in" : "Fakers are revealed in";
+
     public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
         gameClientManager.RoundManager.GetPlayersWithRole(PlayerRole.Faker, false);
 

@@ -40,6 +40,7 @@ public sealed class GameModeLeader : GameModeSingledOut
         IsSingledOut(gameClientManager) ? "Show everyone\nhow to dance!" : "Dance like\n" + SingledOutName(gameClientManager) + "!";
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Leader";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Leader is revealed in";
 
     public override string[] RevealTextsSpectator => revealTexts;
 

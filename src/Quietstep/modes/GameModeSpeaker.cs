@@ -40,6 +40,7 @@ public sealed class GameModeSpeaker : GameModeSingledOut
         IsSingledOut(gameClientManager) ? "Shout out\nthe music!" : "Dance to\n" + SingledOutName(gameClientManager) + "!";
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Speaker";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Speaker is revealed in";
 
     /// <summary>Only the Speaker's phone plays the music during the dance.</summary>
     public override void PlayDanceAudio(IPlayerManager playerManager)

@@ -359,6 +359,7 @@ public sealed class GameModeStatues : GameModeInstance
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Statues";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Cracks are revealed in";
 
     public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
         gameClientManager.RoundManager.GetPlayersWithRole(PlayerRole.Dancer, false);
