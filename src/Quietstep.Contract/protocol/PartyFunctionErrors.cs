@@ -15,4 +15,7 @@ public static class PartyFunctionErrors
     public const string PartyMultiplayerVersionLower = "PartyMultiplayerVersionLower";
     public const string PartyManifestVersionHigher = "PartyManifestVersionHigher";
     public const string PartyManifestVersionLower = "PartyManifestVersionLower";
+
+    /// <summary>Another big screen's record already holds the party: the record has room for one.</summary>
+    public const string SpectatorAlreadyInParty = "SpectatorAlreadyInParty";
 }

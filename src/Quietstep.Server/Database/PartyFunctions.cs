@@ -105,6 +105,9 @@ public sealed class PartyFunctions
             throw new DbError(DbError.PermissionDenied, "Permission denied: " + DbError.NoPermissionText + " to join as '" + clientId + "'.");
 
         var recordPath = playerId != null ? partyPath.Child("Players").Child(playerId) : partyPath.Child("Spectator");
+        // A party has one big-screen record: another big screen would take it from the one showing the party.
+        if (spectatorId != null && view.Get(recordPath)?["SpectatorId"] is JValue { Type: JTokenType.String } held && (string?)held != spectatorId)
+            throw DbError.FunctionFailed(PartyFunctionErrors.SpectatorAlreadyInParty);
         if (DbPath.KeyProblem(clientId) is string keyProblem) throw new DbError(DbError.BadPath, "Client id: " + keyProblem);
         var record = RecordFrom(data, playerId != null ? "Player" : "Spectator");
         if (view.Problem(recordPath, record) is string problem) throw new DbError(DbError.BadShape, "Refused join: " + problem);

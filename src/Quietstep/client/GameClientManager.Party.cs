@@ -7,6 +7,13 @@ namespace Quietstep.Client;
 
 public abstract partial class GameClientManager
 {
+    // What the database last delivered. It delivers every current value again whenever a
+    // listener is attached (after a reconnect too): only what differs from these is a change.
+    Dictionary<string, Round> heldRounds;
+    readonly Dictionary<string, Player> receivedPlayers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PlayerMessage> receivedMessages = new(StringComparer.Ordinal);
+    string heldSpectatorId;
+
     // ---- listening ----
 
     public virtual void AttachListeners()
@@ -23,7 +30,7 @@ public abstract partial class GameClientManager
         f.OnRoundsChanged += OnRoundsReceived;
         f.OnGameOptionsChanged += OnGameOptionsChanged;
         f.OnGameSettingsChanged += OnGameSettingsChanged;
-        f.OnNewPlayerMessage += OnPlayerMessageReceived;
+        f.OnNewPlayerMessage += HandlePlayerMessage;
     }
 
     public virtual void DetachListeners()
@@ -40,7 +47,7 @@ public abstract partial class GameClientManager
         f.OnRoundsChanged -= OnRoundsReceived;
         f.OnGameOptionsChanged -= OnGameOptionsChanged;
         f.OnGameSettingsChanged -= OnGameSettingsChanged;
-        f.OnNewPlayerMessage -= OnPlayerMessageReceived;
+        f.OnNewPlayerMessage -= HandlePlayerMessage;
     }
 
     void OnGameIdSet(string partyCode) => PartyId = partyCode ?? "";
@@ -117,23 +124,43 @@ public abstract partial class GameClientManager
     {
         if (player?.Id == null || players.ContainsKey(player.Id)) return;
         players.Add(player.Id, player);
+        receivedPlayers[player.Id] = player.Copy();
         OnPlayerJoined(player);
     }
 
     void HandlePlayerLeft(Player player)
     {
         if (player?.Id == null || !players.ContainsKey(player.Id)) return;
+        receivedPlayers.Remove(player.Id);
         OnPlayerLeft(player);
     }
 
     void HandlePlayerStateChanged(Player player)
     {
         if (player?.Id == null || !players.ContainsKey(player.Id)) return;
+        if (receivedPlayers.TryGetValue(player.Id, out var held) && PartyRecordComparison.SamePlayer(held, player)) return;
+        receivedPlayers[player.Id] = player.Copy();
         players[player.Id] = player;
         OnPlayerStateChanged(player);
     }
 
-    void HandleSpectatorChanged(Spectator spectator) => SpectatorChanged?.Invoke(spectator);
+    void HandleSpectatorChanged(Spectator spectator)
+    {
+        var id = spectator?.Id;
+        if (id == heldSpectatorId) return;
+        heldSpectatorId = id;
+        SpectatorChanged?.Invoke(spectator);
+    }
+
+    void HandlePlayerMessage(PlayerMessage message)
+    {
+        if (message?.FromPlayerId != null)
+        {
+            if (receivedMessages.TryGetValue(message.FromPlayerId, out var held) && PartyRecordComparison.SameMessage(held, message)) return;
+            receivedMessages[message.FromPlayerId] = message;
+        }
+        OnPlayerMessageReceived(message);
+    }
 
     protected virtual void OnPlayerJoined(Player player) => PlayerJoined?.Invoke(player);
 
@@ -199,6 +226,8 @@ public abstract partial class GameClientManager
 
     void OnRoundsReceived(Dictionary<string, Round> rounds)
     {
+        // The running game's own rounds again: it goes on as it was.
+        if (heldRounds != null && PartyRecordComparison.SameRounds(heldRounds, rounds)) return;
         if (rounds == null || rounds.Count == 0)
         {
             if (IsGameInProgress())
@@ -214,6 +243,7 @@ public abstract partial class GameClientManager
             return;
         }
         if (Now > last.EndTime) return;
+        heldRounds = rounds;
         NTPTime.instance.SetAutoImproveSync(false);
         OnRoundsChanged(rounds);
     }
@@ -227,6 +257,7 @@ public abstract partial class GameClientManager
 
     protected virtual void ResetAfterRounds()
     {
+        heldRounds = null;
         RoundManager.ClearRounds();
         GameModeInstance.Current.OnRoundsOver(this);
         NTPTime.instance.SetAutoImproveSync(true);
@@ -253,6 +284,9 @@ public abstract partial class GameClientManager
         HostId = "";
         HostChangeTime = DateTime.MinValue;
         players.Clear();
+        receivedPlayers.Clear();
+        receivedMessages.Clear();
+        heldSpectatorId = null;
         gameOptions = null;
         GameHistory.Clear();
         if (MyGameClient != null) Firebase.LeaveGame(MyGameClient);

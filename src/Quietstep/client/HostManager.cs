@@ -74,7 +74,7 @@ public sealed class HostManager : IRoundsHost
             var text = "The previous MC left the party and you were selected to become the new MC! "
                        + (PlayerManager.IsGameInProgress()
                            ? "When this game is over, you can pick a Game and Music Pack."
-                           : "Pick a Game Mode, select a Music Pack, and get everyone ready.");
+                           : "Pick a Game\u00A0Mode, select a Music\u00A0Pack, and get everyone ready.");
             PlayerManager.Popups.AddNotePopup("you-became-mc-unexpectedly", null, text, "I'll lead the group!");
         }
         isExpectingToBecomeHost = false;

@@ -74,10 +74,16 @@ public sealed class HeadlessParty : IDisposable
         while (!condition())
         {
             if (trueClock.Elapsed > deadline) throw new HeadlessPartyException("Timed out waiting for " + what + ". " + Describe());
+            var frameStart = TrueTimeMs;
             PumpFrame();
-            var spent = TrueTimeMs % frameMs;
-            var rest = frameMs - spent;
-            if (rest > 1) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+            // A sleep may end a little early: wait out the rest of the frame, or frames would
+            // follow each other in bursts of next to no time.
+            var next = frameStart + frameMs;
+            for (var rest = next - TrueTimeMs; rest > 0; rest = next - TrueTimeMs)
+            {
+                if (rest > 1) Thread.Sleep(TimeSpan.FromMilliseconds(rest - 0.5));
+                else Thread.Yield();
+            }
         }
     }
 

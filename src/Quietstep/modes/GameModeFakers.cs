@@ -17,8 +17,8 @@ public class GameModeFakers : GameModeInstance
 
     public override GameMode Mode => GameMode.Fakers;
     public override string Name => "Fakers";
-    public override string Description => "Spot the player who doesn't hear any music.";
-    public override string DescriptionInGame => "Spot the player who doesn't hear any music.";
+    public override string Description => "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.";
+    public override string DescriptionInGame => "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.";
     public override string MusicPackRecommendationLabel => "Clever with Fakers";
     public override int MinimumPlayers => 4;
     public override string IconAnimation => GameModeAssets.Instance.FakersIconAnimation;
@@ -232,6 +232,9 @@ public class GameModeFakers : GameModeInstance
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) =>
         gameClientManager.GetInGamePlayerCount() >= 7 ? "Fakers" : "Faker";
 
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) =>
+        GetFakerAmount(gameClientManager.GetInGamePlayerCount()) == 1 ? "Faker is revealed in" : "Fakers are revealed in";
+
     public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
         gameClientManager.RoundManager.GetPlayersWithRole(PlayerRole.Faker, false);
 
@@ -242,18 +245,18 @@ public class GameModeFakers : GameModeInstance
 
     static readonly string[] revealTextsCountdown =
     {
-        "Was it {Player}?!", "Was it {Player} this time?!", "Maybe {Player}?!", "Are we faker, or are we dancer?",
-        "Don't trust anyone.", "Who'll betray you next?", "A faker is among us…", "Bet it was {Player}.",
-        "{Player} looked sus.", "Maybe {Player}.", "Sus is in the air…", "Anyone pointing at {Player}?",
+        "Was it {Player}?!", "Was it {Player} this\u00A0time?!", "Maybe {Player}?!", "Are we faker, or are we\u00A0dancer?",
+        "Don't trust anyone.", "Who'll betray you\u00A0next?", "A faker is among\u00A0us…", "Bet it was {Player}.",
+        "{Player} looked\u00A0sus.", "Maybe {Player}.", "Sus is in the\u00A0air…", "Anyone pointing at\u00A0{Player}?",
         "Was it {Player}?", "Point with your pinky.",
     };
 
     static readonly string[] revealTexts =
     {
-        "Raise your phones, faker.", "Good try, {Faker}.", "{Faker}. Of course.", "The betrayal… the pain…",
-        "{Faker} had plenty of experience as faker.", "{Dancer} did look suspicious though.", "{Faker}, Faker of all Fakers.",
-        "{Dancer}, you're up next.", "{Dancer}, you may be up next.", "{Faker} is also a werewolf?!",
-        "Did you get it right, {Dancer}?", "{Dancer} wasn't an imposter.", "{Faker} was professional.",
+        "Raise your phones, faker.", "Good try, {Faker}.", "{Faker}. Of\u00A0course.", "The betrayal… the\u00A0pain…",
+        "{Faker} had plenty of experience as\u00A0faker.", "{Dancer} did look suspicious\u00A0though.", "{Faker}, Faker of all\u00A0Fakers.",
+        "{Dancer}, you're up\u00A0next.", "{Dancer}, you may be up\u00A0next.", "{Faker} is also a\u00A0werewolf?!",
+        "Did you get it right, {Dancer}?", "{Dancer} wasn't an\u00A0imposter.", "{Faker} was professional.",
         "Good job, {Faker}.", "Who was right?", "Who was wrong?", "Yeeaahh, how 'bout you try that again.",
     };
 }

@@ -24,8 +24,8 @@ public class GameModeFakersPlus : GameModeFakers
 
     public override GameMode Mode => GameMode.FakersPlus;
     public override string Name => "Fakers++";
-    public override string Description => "Spot the player who doesn't hear the music breaks and time warps.";
-    public override string DescriptionInGame => "Spot the player who doesn't hear any music.";
+    public override string Description => "Spot the player who doesn't hear the\u00A0music\u00A0breaks and\u00A0time\u00A0warps.";
+    public override string DescriptionInGame => "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.";
     public override string MusicPackRecommendationLabel => "Nearly impossible with Fakers++";
     public override string IconAnimation => GameModeAssets.Instance.FakersPlusIconAnimation;
     public override string Shape => GameModeAssets.Instance.FakersPlusShape;
@@ -158,6 +158,17 @@ public class GameModeFakersPlus : GameModeFakers
         gameClientManager.GameModeCurrentInterruption = index;
     }
 
+    /// <summary>
+    /// Passes over interruptions that began and ended between two frames (a stalled frame), so
+    /// that the next one still plays; true when the index moved.
+    /// </summary>
+    public static bool SkipEndedInterruptions(IGameClientManager gameClientManager)
+    {
+        var before = gameClientManager.GameModeCurrentInterruption;
+        DetermineCurrentInterruption(gameClientManager);
+        return gameClientManager.GameModeCurrentInterruption != before;
+    }
+
     public override void OnRoundsOver(IGameClientManager gameClientManager)
     {
         gameClientManager.GameModeInterruptions.Clear();
@@ -176,6 +187,13 @@ public class GameModeFakersPlus : GameModeFakers
         var inDance = rounds.GetCurrentInGameState(true) == RoundManager.InGameState.Dance;
         var current = list[Math.Clamp(playerManager.GameModeCurrentInterruption, 0, list.Count - 1)];
         var now = NTPTime.instance.now;
+
+        if (inDance && !playerManager.GameModeIsInterrupting && now >= current.EndTime && SkipEndedInterruptions(playerManager))
+        {
+            current = list[playerManager.GameModeCurrentInterruption];
+            // The music played on through what was skipped; put it where the other phones' music is.
+            if (!isFaker) playerManager.PlayerAudio?.PlayMusic(AudioState.Dance, 0f);
+        }
 
         // The index rests on the last interruption once all have ended; never play that one twice.
         if (inDance && !playerManager.GameModeIsInterrupting && now > current.StartTime && now < current.EndTime)

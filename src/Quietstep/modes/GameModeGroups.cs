@@ -68,4 +68,5 @@ public sealed class GameModeGroups : GameModeInstance
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Associates";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Groups are revealed in";
 }

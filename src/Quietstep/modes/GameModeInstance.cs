@@ -176,6 +176,9 @@ public abstract partial class GameModeInstance
 
     public abstract string GetRevealPlayerListTitle(IGameClientManager gameClientManager);
 
+    /// <summary>The label over the seconds until the reveal: who or what is about to be revealed.</summary>
+    public virtual string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "The reveal is in";
+
     /// <summary>A phone lists who heard its music; the big screen lists the dancers.</summary>
     public virtual List<Player> GetRevealPlayerList(IGameClientManager gameClientManager)
     {

@@ -8,7 +8,7 @@ public sealed class GameModeLeader : GameModeSingledOut
     public override GameMode Mode => GameMode.Leader;
     public override PlayerRole SingledOutRole => PlayerRole.Leader;
     public override string Name => "Leader";
-    public override string Description => "One player shows everyone else how to dance.";
+    public override string Description => "One player shows everyone else how\u00A0to\u00A0dance.";
     public override string DescriptionInGame => "Dance like the leader.";
     public override string MusicPackRecommendationLabel => "Whimsical with Leader";
     public override int MinimumPlayers => 3;
@@ -40,15 +40,16 @@ public sealed class GameModeLeader : GameModeSingledOut
         IsSingledOut(gameClientManager) ? "Show everyone\nhow to dance!" : "Dance like\n" + SingledOutName(gameClientManager) + "!";
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Leader";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Leader is revealed in";
 
     public override string[] RevealTextsSpectator => revealTexts;
 
     static readonly string[] revealTexts =
     {
-        "Nice moves, {Leader}.", "Well, that was incredibly awkward.", "You have new followers, {Leader}.",
-        "Such leadership qualities.", "Never question the supreme leader.", "{Leader} for president.",
-        "Paid any attention, {Dancer}?", "Couldn't follow, {Dancer}?", "That dragged on forever.",
-        "That felt like an eternity.", "+1 this, next leader.", "{Leader} just upped the level.",
+        "Nice moves, {Leader}.", "Well, that was incredibly\u00A0awkward.", "You have new followers, {Leader}.",
+        "Such leadership qualities.", "Never question the supreme\u00A0leader.", "{Leader} for president.",
+        "Paid any attention, {Dancer}?", "Couldn't follow, {Dancer}?", "That dragged\u00A0on forever.",
+        "That felt like an\u00A0eternity.", "+1 this, next leader.", "{Leader} just upped the level.",
         "Go crazy, go stupid.", "Nothing quite like dictatorship.", "Yeah. Almost.",
     };
 }

@@ -68,4 +68,5 @@ public sealed class GameModePairs : GameModeInstance
             : 0;
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Companions";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Pairs are revealed in";
 }

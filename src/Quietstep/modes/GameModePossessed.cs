@@ -113,4 +113,5 @@ public sealed class GameModePossessed : GameModeInstance
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Associates";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Groups are revealed in";
 }

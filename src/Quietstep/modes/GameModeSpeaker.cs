@@ -9,7 +9,7 @@ public sealed class GameModeSpeaker : GameModeSingledOut
     public override GameMode Mode => GameMode.Speaker;
     public override PlayerRole SingledOutRole => PlayerRole.Speaker;
     public override string Name => "Speaker";
-    public override string Description => "Dance to one player shouting the music.";
+    public override string Description => "Dance to one player shouting\u00A0the\u00A0music.";
     public override string DescriptionInGame => "Dance to what the speaker is shouting.";
     public override string MusicPackRecommendationLabel => "Surprising with Speaker";
     public override int MinimumPlayers => 2;
@@ -40,6 +40,7 @@ public sealed class GameModeSpeaker : GameModeSingledOut
         IsSingledOut(gameClientManager) ? "Shout out\nthe music!" : "Dance to\n" + SingledOutName(gameClientManager) + "!";
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Speaker";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Speaker is revealed in";
 
     /// <summary>Only the Speaker's phone plays the music during the dance.</summary>
     public override void PlayDanceAudio(IPlayerManager playerManager)
@@ -62,8 +63,8 @@ public sealed class GameModeSpeaker : GameModeSingledOut
 
     static readonly string[] revealTexts =
     {
-        "Complete lack of rhythm.", "{Speaker} even looks like a speaker.", "Louder!!!", "Nailed it, {Speaker}.",
-        "That was… something.", "Nice vibrato.", "Troubled high notes.", "Round of applause.", "Well sung.",
-        "Unrecognizable, really.", "You can uncover your ears now.",
+        "Complete lack of\u00A0rhythm.", "{Speaker} even looks like a\u00A0speaker.", "Louder!!!", "Nailed it, {Speaker}.",
+        "That was… something.", "Nice vibrato.", "Troubled high\u00A0notes.", "Round of applause.", "Well sung.",
+        "Unrecognizable, really.", "You can uncover your\u00A0ears now.",
     };
 }

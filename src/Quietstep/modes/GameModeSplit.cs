@@ -125,4 +125,5 @@ public sealed class GameModeSplit : GameModeInstance
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "One half";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Groups are revealed in";
 }

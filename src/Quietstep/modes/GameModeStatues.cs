@@ -114,6 +114,12 @@ public sealed class GameModeStatues : GameModeInstance
         if (!playerManager.GameModeIsInterrupting)
         {
             if (playerManager.RoundManager.GetCurrentInGameState(true) != RoundManager.InGameState.Dance) return;
+            if (now >= current.EndTime && GameModeFakersPlus.SkipEndedInterruptions(playerManager))
+            {
+                current = CurrentFreeze(playerManager);
+                // The music played on through the skipped freeze; put it where the other phones' music is.
+                audio?.PlayMusic(AudioState.Dance, 0f);
+            }
             // Once every freeze is over the index rests on the last one; it must not freeze again.
             if (now >= current.StartTime && now < current.EndTime) Freeze(playerManager);
             else if (now < current.StartTime && !current.PassedCheatThreshold && AccelerationInput.ExceedsIfSetUp(CheatAccelerationThreshold))
@@ -353,6 +359,7 @@ public sealed class GameModeStatues : GameModeInstance
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Statues";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Cracks are revealed in";
 
     public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
         gameClientManager.RoundManager.GetPlayersWithRole(PlayerRole.Dancer, false);

@@ -212,6 +212,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
     }
 
     public override string GetRevealPlayerListTitle(IGameClientManager gameClientManager) => "Trees";
+    public override string GetRevealCountdownLabel(IGameClientManager gameClientManager) => "Trees are revealed in";
 
     public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
         gameClientManager.RoundManager.GetPlayersWithRole(PlayerRole.Tree, false);

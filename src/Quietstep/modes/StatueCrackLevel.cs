@@ -14,7 +14,7 @@ public static class StatueCrackLevelText
 {
     public static string ToReadableString(this StatueCrackLevel level) => level switch
     {
-        StatueCrackLevel.NoCracks => "Not Even A Scratch",
+        StatueCrackLevel.NoCracks => "Not\u00A0Even A\u00A0Scratch",
         StatueCrackLevel.SmallCracks => "Small Cracks",
         StatueCrackLevel.LargeCracks => "Large Cracks",
         StatueCrackLevel.CompletelyBroken => "Completely Broken",

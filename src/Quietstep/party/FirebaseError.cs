@@ -37,6 +37,7 @@ public sealed class FirebaseError
             "JoinGameRequestFailed" => "Couldn't join party with code '" + code + "'. Raw exception: " + raw,
             NoFreeGameIds => "Couldn't create a party because the server is full. Try again later.",
             NoGameWithThisId => "Couldn't find a party with code '" + code + "'.",
+            SpectatorAlreadyInParty => "Couldn't join the party with code '" + code + "' because another big screen is already showing it.",
             PartyGameVersionHigher or PartyMultiplayerVersionHigher =>
                 "Couldn't join the party with code '" + code + "' because that party was created with a newer version of the game. Update the app through " +
                 store + " and try to join this party again.",

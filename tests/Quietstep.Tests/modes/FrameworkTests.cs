@@ -46,7 +46,7 @@ public class FrameworkTests
         Assert.Equal(expected, GameModeInstance.ModifiersContain(modifiers, modifier));
 
     [Theory]
-    [InlineData(StatueCrackLevel.NoCracks, "Not Even A Scratch")]
+    [InlineData(StatueCrackLevel.NoCracks, "Not\u00A0Even A\u00A0Scratch")]
     [InlineData(StatueCrackLevel.SmallCracks, "Small Cracks")]
     [InlineData(StatueCrackLevel.LargeCracks, "Large Cracks")]
     [InlineData(StatueCrackLevel.CompletelyBroken, "Completely Broken")]

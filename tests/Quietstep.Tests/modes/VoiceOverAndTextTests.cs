@@ -122,10 +122,10 @@ public class VoiceOverAndTextTests
     }
 
     [Theory]
-    [InlineData(GameMode.Fakers, "Fakers", "Spot the player who doesn't hear any music.", "Spot the player who doesn't hear any music.", "Clever with Fakers", 4)]
-    [InlineData(GameMode.FakersPlus, "Fakers++", "Spot the player who doesn't hear the music breaks and time warps.", "Spot the player who doesn't hear any music.", "Nearly impossible with Fakers++", 4)]
-    [InlineData(GameMode.Leader, "Leader", "One player shows everyone else how to dance.", "Dance like the leader.", "Whimsical with Leader", 3)]
-    [InlineData(GameMode.Speaker, "Speaker", "Dance to one player shouting the music.", "Dance to what the speaker is shouting.", "Surprising with Speaker", 2)]
+    [InlineData(GameMode.Fakers, "Fakers", "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.", "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.", "Clever with Fakers", 4)]
+    [InlineData(GameMode.FakersPlus, "Fakers++", "Spot the player who doesn't hear the\u00A0music\u00A0breaks and\u00A0time\u00A0warps.", "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.", "Nearly impossible with Fakers++", 4)]
+    [InlineData(GameMode.Leader, "Leader", "One player shows everyone else how\u00A0to\u00A0dance.", "Dance like the leader.", "Whimsical with Leader", 3)]
+    [InlineData(GameMode.Speaker, "Speaker", "Dance to one player shouting\u00A0the\u00A0music.", "Dance to what the speaker is shouting.", "Surprising with Speaker", 2)]
     public void Names_descriptions_and_limits(GameMode value, string name, string description, string inGame, string label, int minimum)
     {
         var mode = GameModeInstance.GetGameMode(value);
@@ -143,10 +143,10 @@ public class VoiceOverAndTextTests
     {
         var fakers = (GameModeFakers)GameModeInstance.GetGameMode(GameMode.Fakers);
         Assert.Equal(17, fakers.RevealTextsSpectator.Length);
-        Assert.Equal("The betrayal… the pain…", fakers.RevealTextsSpectator[3]);
+        Assert.Equal("The betrayal… the\u00A0pain…", fakers.RevealTextsSpectator[3]);
         Assert.Equal("Yeeaahh, how 'bout you try that again.", fakers.RevealTextsSpectator[^1]);
         Assert.Equal(14, fakers.RevealTextsCountdownSpectator.Length);
-        Assert.Equal("A faker is among us…", fakers.RevealTextsCountdownSpectator[6]);
+        Assert.Equal("A faker is among\u00A0us…", fakers.RevealTextsCountdownSpectator[6]);
         Assert.Same(fakers.RevealTextsSpectator, GameModeInstance.GetGameMode(GameMode.FakersPlus).RevealTextsSpectator);
         Assert.Equal(15, GameModeInstance.GetGameMode(GameMode.Leader).RevealTextsSpectator.Length);
         Assert.Equal("Yeah. Almost.", GameModeInstance.GetGameMode(GameMode.Leader).RevealTextsSpectator[^1]);

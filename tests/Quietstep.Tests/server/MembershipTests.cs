@@ -61,17 +61,27 @@ public class MembershipTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ReplacedSpectatorLosesItsListeners()
+    public async Task ASecondSpectatorIsRefusedAndTheFirstLosesItsListenersOnlyWhenItLeaves()
     {
         var party = await TestParty.CreateAsync(server);
         var listener = await party.Spectator.ListenAsync(party.Path("Spectator"));
         var screen = await server.ClientAsync();
 
-        var joined = await screen.CallAsync("tryToJoinGame", TestServer.SpectatorJoinRequest(party.Code, screen.Uid));
+        var refused = await screen.CallAsync("tryToJoinGame", TestServer.SpectatorJoinRequest(party.Code, screen.Uid));
 
-        Assert.True((bool)joined["ok"], joined.ToString());
+        Assert.False((bool)refused["ok"], refused.ToString());
+        Assert.Equal("function", (string)refused["error"]["code"]);
+        Assert.Equal("SpectatorAlreadyInParty", (string)refused["error"]["message"]);
+        await party.Spectator.SyncAsync();
+        Assert.DoesNotContain(party.Spectator.Events, e => (int)e["ev"] == listener && (string)e["type"] == "cancelled");
+        Assert.Equal(party.Spectator.Uid, (string)(await party.Mc.GetAsync(party.Path("Spectator/SpectatorId")))["value"]);
+
+        var left = await party.Spectator.RemoveAsync(party.Path("Spectator"));
+        Assert.True((bool)left["ok"], left.ToString());
         var cancelled = await party.Spectator.WaitForEventAsync(e => (int)e["ev"] == listener && (string)e["type"] == "cancelled");
         Assert.Contains("client does not have permission", (string)cancelled["error"]["message"]);
+        var joined = await screen.CallAsync("tryToJoinGame", TestServer.SpectatorJoinRequest(party.Code, screen.Uid));
+        Assert.True((bool)joined["ok"], joined.ToString());
     }
 
     [Fact]

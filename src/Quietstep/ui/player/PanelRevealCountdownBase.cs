@@ -22,8 +22,8 @@ public abstract class PanelRevealCountdownBase : InGameScreen
 
     protected override void Showing()
     {
-        if (Mode.Mode is GameMode.Fakers or GameMode.FakersPlus)
-            LabelText.Text = GameModeFakers.GetFakerAmount(Client.GetInGamePlayerCount()) == 1 ? "Faker is revealed in" : "Fakers are revealed in";
+        // Set on every showing, so that no Game's label stays behind for the next.
+        LabelText.Text = Client == null ? "" : Mode.GetRevealCountdownLabel(Client);
         target = Rounds?.GetRoundSegmentFromThisRound(RoundManager.InGameState.RevealCountdown, false)?.VisualEndTime ?? Now;
     }
 
