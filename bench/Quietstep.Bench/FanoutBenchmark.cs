@@ -132,8 +132,7 @@ public sealed class FanoutBenchmark : IBenchmark
         public Device(string name, Uri server)
         {
             Context = new ClientContext(name) { Settings = new ClientSettings(server) };
-            using var _ = Context.Enter();
-            Manager = FirebaseManager.instance;
+            Manager = Context.Firebase();
             Manager.OnJoinGameSuccess += _ => Joined = true;
             Manager.OnPlayerStateChanged += Received;
         }

@@ -4,6 +4,7 @@ using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
 using Quietstep.Startup;
+using Quietstep.UI;
 using Quietstep.UI.PlayerScreens;
 using Quietstep.UI.SpectatorScreens;
 using Quietstep.UI.Toolkit;
@@ -26,32 +27,48 @@ public sealed class SimulatedClient : ISimulatedClient
         context.Folders = new FixedFolders(Path.Combine(folder, "data"), packagedData);
         context.Settings = new ClientSettings(server);
         if (ntpPort is int port) context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
+        Compose();
+        if (spectator) SpectatorManager.Of(context);
+        else PlayerManager.Of(context);
+        // The mask's colours come from this client's palette.
         using var _ = context.Enter();
-        if (spectator)
-        {
-            SpectatorAudioResources.Install();
-            BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            SpectatorManager.Of(context);
-        }
-        else
-        {
-            context.Preferences.SetString(Player.PlayerNamePreference, name);
-            PlayerAudioResources.Install();
-            Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            PlayerManager.Of(context);
-        }
         mask = Hosted.Root.Add(new Panel("SimulatorMask").WithSwatch("Dark transparent"));
         mask.BlocksTouches = true;
         mask.Add(new Label("SimulatorMaskText", "Press [ to control this client").WithStyle("Small").WithSwatch("White").WithLayout(Layout.BottomBand(80, 40)));
         mask.Visible = false;
     }
 
+    /// <summary>
+    /// Every service a client of the desktop window uses: the window's devices, the machine's
+    /// network, its role's audio resources and real screens (whose router and popups register
+    /// themselves).
+    /// </summary>
+    void Compose()
+    {
+        var context = Hosted.UseWindowDevices().UseSystemNetwork();
+        if (IsSpectator)
+        {
+            SpectatorAudioResources.Install(context);
+            BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
+            // The big screen's lobby is not built yet: its player messages go to the headless lobby.
+            context.Set<ISpectatorLobbyState>(new HeadlessSpectatorLobbyState());
+        }
+        else
+        {
+            context.Preferences.SetString(Player.PlayerNamePreference, Name);
+            PlayerAudioResources.Install(context);
+            Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
+            // The phone's lobby screen is not built yet: the lobby state is the headless one, as it was before it was registered here.
+            context.Set<IPlayerLobbyState>(new HeadlessPlayerLobbyState());
+        }
+    }
+
     public string Name { get; }
     public bool IsSpectator { get; }
     public HostedClient Hosted { get; }
     public ClientContext Context => Hosted.Context;
-    public PlayerInterface Phone { get; }
-    public SpectatorInterface BigScreen { get; }
+    public PlayerInterface Phone { get; private set; }
+    public SpectatorInterface BigScreen { get; private set; }
     public bool IsActive { get; private set; }
 
     /// <summary>The screen shown now, by name.</summary>
@@ -62,7 +79,7 @@ public sealed class SimulatedClient : ISimulatedClient
     {
         using var _ = Context.Enter();
         ApplicationManager.Of(Context).Start();
-        FirebaseManager.instance.Start();
+        Context.Firebase().Start();
         if (IsSpectator) BigScreen.EnablePanel(UI.SpectatorPanel.Loading);
         else Phone.EnablePanel(UI.PlayerPanel.Loading);
         StartupSequence.Of(Context).Show();
@@ -81,7 +98,7 @@ public sealed class SimulatedClient : ISimulatedClient
     public void Shutdown()
     {
         using var _ = Context.Enter();
-        try { FirebaseManager.instance.Shutdown(); }
+        try { Context.Firebase().Shutdown(); }
         catch (Exception e) { Log.Warning("Shutting down " + Name + " failed: " + e.Message); }
     }
 }

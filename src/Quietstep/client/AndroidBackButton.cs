@@ -12,9 +12,9 @@ public sealed class AndroidBackButton
     bool enabled;
     bool skipOneFrame;
 
-    public AndroidBackButton(Action onBack = null)
+    public AndroidBackButton(ClientContext client, Action onBack = null)
     {
-        client = ClientContext.Current;
+        this.client = client;
         OnBack = onBack;
     }
 

@@ -83,7 +83,7 @@ public abstract partial class GameClientManager
         if (client == null || client.Id != GetGameClientId()) return;
         UnsubscribeRequest();
         ConnectionStartTime = Now;
-        Devices.Display.KeepAwake = true;
+        context.Require<IDisplay>().KeepAwake = true;
         OnAllGameDataReceived();
     }
 
@@ -155,7 +155,7 @@ public abstract partial class GameClientManager
         if (next == null) return;
         var held = gameOptions;
         gameOptions = next;
-        GameModeInstance.SetGameMode(next.GameMode);
+        GameModeInstance.SetGameMode(context, next.GameMode);
         if (held == null)
         {
             OnSelectedMusicPackChanged(next.MusicPackId);
@@ -214,7 +214,7 @@ public abstract partial class GameClientManager
             return;
         }
         if (Now > last.EndTime) return;
-        NTPTime.instance.SetAutoImproveSync(false);
+        NTPTime.Of(context).SetAutoImproveSync(false);
         OnRoundsChanged(rounds);
     }
 
@@ -228,8 +228,8 @@ public abstract partial class GameClientManager
     protected virtual void ResetAfterRounds()
     {
         RoundManager.ClearRounds();
-        GameModeInstance.Current.OnRoundsOver(this);
-        NTPTime.instance.SetAutoImproveSync(true);
+        GameModeInstance.Of(context).OnRoundsOver(this);
+        NTPTime.Of(context).SetAutoImproveSync(true);
     }
 
     // ---- leave ----
@@ -254,8 +254,8 @@ public abstract partial class GameClientManager
         HostChangeTime = DateTime.MinValue;
         players.Clear();
         gameOptions = null;
-        GameHistory.Clear();
+        GameHistory.Of(context).ClearAll();
         if (MyGameClient != null) Firebase.LeaveGame(MyGameClient);
-        Devices.Display.KeepAwake = false;
+        context.Require<IDisplay>().KeepAwake = false;
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class PlayerManager
 
     string SelectedMusicPackId => gameOptions?.MusicPackId ?? "";
 
-    static MusicPackManager Packs => MusicPackManager.instance;
+    MusicPackManager Packs => MusicPackManager.Of(context);
 
     // ---- heard songs ----
 

@@ -11,7 +11,9 @@ namespace Quietstep.Music;
 /// </summary>
 public sealed partial class MusicPackManager
 {
-    public static MusicPackManager instance => ClientContext.Current.GetOrCreate(() => new MusicPackManager(ClientContext.Current));
+    public static MusicPackManager instance => Of(ClientContext.Current);
+
+    public static MusicPackManager Of(ClientContext context) => context.GetOrCreate(() => new MusicPackManager(context));
 
     public static readonly IReadOnlyList<string> LocalMusicPacks = ["musicpack0"];
     public const string MusicMetadataAssetExtension = "_metadata.json";
@@ -50,12 +52,12 @@ public sealed partial class MusicPackManager
     {
         this.context = context;
         DownloadURL = context.Settings.Get("content", context.Settings.Server.ToString()).TrimEnd('/');
-        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived += OnFirstApplicationData;
+        context.Firebase().OnApplicationDataReceived += OnFirstApplicationData;
     }
 
     void OnFirstApplicationData(string requiredVersion, string downloadURL)
     {
-        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= OnFirstApplicationData;
+        context.Firebase().OnApplicationDataReceived -= OnFirstApplicationData;
         ApplicationDataReceived(requiredVersion, downloadURL);
     }
 
@@ -183,8 +185,11 @@ public sealed partial class MusicPackManager
         return seasonal.OrderBy(p => p, Comparer<MusicPackMetadata>.Create((a, b) => MusicPackMetadata.SeasonalDateCompare(a, b, now))).First().PackId;
     }
 
-    public static bool IsSeasonalMusicPackActive() =>
-        instance.GetAllMusicPackMetadatas().Any(p => p.IsOnlyAvailableDuringDateRange() && p.IsAllowedForToday(false));
+    public static bool IsSeasonalMusicPackActive() => instance.IsSeasonalPackActive();
+
+    /// <summary>True when a pack of this client's manifest is only available now, in its date range.</summary>
+    public bool IsSeasonalPackActive() =>
+        GetAllMusicPackMetadatas().Any(p => p.IsOnlyAvailableDuringDateRange() && p.IsAllowedForToday(false));
 
     // ----- deleting
 

@@ -26,20 +26,21 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
         foreach (var id in playerIds) Players.Add(new Player { Id = id, Name = "Name " + id });
         Clock = new ManualClock(start ?? Start);
         Context = new ClientContext(ownId, Clock);
-        // Network time stays on the manual clock: the phone never asks for it.
-        Context.Set<IInternetReachability>(new FixedInternetReachability(false));
-        using var _ = Context.Enter();
-        EngineRandom.Install(7);
         Device = RecordingAudioDevice.Silent(Clock);
-        Context.Set<IAudioDevice>(Device);
         Haptics = new RecordingHaptics();
-        Context.Set<IHaptics>(Haptics);
-        Resources = PlayerAudioResources.Install();
+        Motion = new ScriptedMotionSensor();
+        // Network time stays on the manual clock: the phone never asks for it.
+        Context.UseHeadlessDevices()
+            .Set<IInternetReachability>(new FixedInternetReachability(false))
+            .Set<IAudioDevice>(Device)
+            .Set<IHaptics>(Haptics)
+            .Set<IMotionSensor>(Motion);
+        EngineRandom.Install(Context, 7);
+        Resources = PlayerAudioResources.Install(Context);
         Resources.SetAudioDelayCompensation(audioDelayCompensation);
         RoundManager = new RoundManager(this);
         Audio = new PlayerAudio(this, Resources);
-        Motion = new ScriptedMotionSensor();
-        Shake = AccelerationInput.SetUp(Motion);
+        Shake = AccelerationInput.SetUp(Context);
         Context.OnUpdate += () => RoundManager.Update();
     }
 
@@ -82,7 +83,7 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
     {
         using var _ = Context.Enter();
         RoundManager.OnRoundsReceived(rounds, modifiers ?? Array.Empty<string>());
-        if (RoundManager.IsClientInRounds) GameModeInstance.Current.OnRoundsReceived(this);
+        if (RoundManager.IsClientInRounds) GameModeInstance.Of(Context).OnRoundsReceived(this);
         RoundManager.UpdateAudioAndInterfaceState();
     }
 
@@ -127,7 +128,7 @@ public sealed class AudioPhone : IPlayerManager, IRoundDataPublisher
 
     public void OnRoundsEnded()
     {
-        GameModeInstance.Current.OnRoundsOver(this);
+        GameModeInstance.Of(Context).OnRoundsOver(this);
         RoundManager.ClearRounds();
     }
 

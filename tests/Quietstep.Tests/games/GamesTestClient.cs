@@ -24,8 +24,7 @@ sealed class GamesTestClient : IPlayerManager
         this.players = players;
         Id = isPhone && players.Count > 0 ? players[0].Id : "spectator";
         RoundManager = new RoundManager(this);
-        using var _ = Context.Enter();
-        new FixedLengthAudioResources(isPhone, audioDelayCompensation).Install();
+        new FixedLengthAudioResources(isPhone, audioDelayCompensation).Install(Context);
     }
 
     public ClientContext Context { get; }
@@ -57,9 +56,9 @@ sealed class GamesTestClient : IPlayerManager
     public void ReceiveRounds(GameMode mode, Dictionary<string, Round> rounds, string[] modifiers = null)
     {
         using var _ = Context.Enter();
-        GameModeInstance.SetGameMode(mode);
+        GameModeInstance.SetGameMode(Context, mode);
         RoundManager.OnRoundsReceived(rounds, modifiers ?? Array.Empty<string>());
-        GameModeInstance.Current.OnRoundsReceived(this);
+        GameModeInstance.Of(Context).OnRoundsReceived(this);
     }
 
     public static List<Player> MakePlayers(int count) =>

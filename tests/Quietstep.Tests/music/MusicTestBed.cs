@@ -72,7 +72,7 @@ sealed class MusicTestBed : IAsyncDisposable
             Folders = new FixedFolders(dataFolder ?? Path.Combine(Root, "client-" + name), Packaged),
             Settings = new ClientSettings(Server?.BaseAddress),
         };
-        ctx.Set(web ?? new HttpWebRequests());
+        ctx.UseSystemNetwork().Set(web ?? new HttpWebRequests()).Set<IAudioDecoder>(new HeadlessAudioDecoder());
         return new TestClient(ctx, clock);
     }
 

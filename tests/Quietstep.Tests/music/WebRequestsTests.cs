@@ -91,6 +91,7 @@ public sealed class WebRequestsTests
     {
         using var silent = new SilentServer();
         var ctx = new ClientContext("phone") { Settings = new ClientSettings(new Uri(silent.Url)) };
+        ctx.UseSystemNetwork();
         var clock = (ManualClock)ctx.FrameClock;
         var reasons = new List<string>();
         Quietstep.Music.MusicPackManager m;

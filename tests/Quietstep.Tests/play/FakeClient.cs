@@ -12,8 +12,9 @@ public sealed class FakeClient : IPlayerManager, IRoundsHost
     readonly string ownId;
     readonly bool isPlayer;
 
-    public FakeClient(string ownId, bool isPlayer, IEnumerable<string> playerIds)
+    public FakeClient(ClientContext context, string ownId, bool isPlayer, IEnumerable<string> playerIds)
     {
+        Context = context;
         this.ownId = ownId;
         this.isPlayer = isPlayer;
         foreach (var id in playerIds) Players.Add(new Player { Id = id, Name = "Name " + id });
@@ -27,6 +28,7 @@ public sealed class FakeClient : IPlayerManager, IRoundsHost
     public List<string> MusicClips { get; } = new();
     public Dictionary<string, Round> PushedRounds { get; private set; }
 
+    public ClientContext Context { get; }
     public RoundManager RoundManager { get; }
     public IPlayerAudio PlayerAudio => Audio;
     public IGameClientManager GameClientManager => this;
@@ -92,9 +94,8 @@ public sealed class Device
     {
         Clock = new ManualClock(Start);
         Context = new ClientContext(ownId, Clock);
-        using var _ = Context.Enter();
-        new FixedLengthAudioResources(isPlayer, audioDelayCompensation).Install();
-        Client = new FakeClient(ownId, isPlayer, playerIds);
+        new FixedLengthAudioResources(isPlayer, audioDelayCompensation).Install(Context);
+        Client = new FakeClient(Context, ownId, isPlayer, playerIds);
     }
 
     public ManualClock Clock { get; }

@@ -27,7 +27,7 @@ public class InternetConnectionCheckerTests
                 for (var i = 0; i < 2; i++) Client.Settings.Set(InternetConnectionChecker.WebProbeSettings[i], webAddresses[i]);
             }
             Pinger = new FakePinger(Probed);
-            Client.Set<IPingSender>(Pinger);
+            Client.UseSystemNetwork().Set<IPingSender>(Pinger);
             // The network clock of the same device asks for the time meanwhile; only probes count here.
             Client.Settings.Set(NTPTime.NtpPortSetting, Loopback.ClosedUdpPort().ToString());
             Web = new FakeWeb(Probed, HttpMethod.Head);

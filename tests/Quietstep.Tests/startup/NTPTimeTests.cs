@@ -12,6 +12,7 @@ public class NTPTimeTests
     static ClientContext Client(ManualClock clock, int ntpPort, string timePage = null)
     {
         var client = new ClientContext("ntp", clock) { Settings = new ClientSettings(new Uri("http://127.0.0.1:" + Loopback.ClosedTcpPort() + "/")) };
+        client.UseSystemNetwork();
         client.Settings.Set(NTPTime.NtpPortSetting, ntpPort.ToString(CultureInfo.InvariantCulture));
         if (timePage != null) client.Settings.Set(NTPTime.TimePageSetting, timePage);
         return client;

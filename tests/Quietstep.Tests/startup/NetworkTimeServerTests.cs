@@ -26,6 +26,7 @@ public class NetworkTimeServerTests : IAsyncLifetime
     ClientContext Client(ManualClock clock, int ntpPort)
     {
         var client = new ClientContext("ntp", clock) { Settings = new ClientSettings(server.BaseAddress) };
+        client.UseSystemNetwork();
         client.Settings.Set(NTPTime.NtpPortSetting, ntpPort.ToString(CultureInfo.InvariantCulture));
         return client;
     }
