@@ -45,6 +45,8 @@ public sealed partial class RoundManager
     /// <summary>Stamps freshly generated rounds back to back in the client's Game, the first starting 3 seconds before its now.</summary>
     public static void AssignRoundTimes(ClientContext context, Dictionary<string, Round> rounds, int playerCount, string[] modifiers)
     {
+        // The Game's durations and voice-over take no client: they read the current one's switches and clips.
+        using var _ = context.Enter();
         var mode = GameModeInstance.Of(context);
         var t = NTPTime.Of(context).now.AddSecondsRounded(-mode.BadTimeSyncBuffer);
         for (var i = 0; i < rounds.Count; i++)

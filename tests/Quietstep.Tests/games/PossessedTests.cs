@@ -71,8 +71,8 @@ public class PossessedTests
         var phone = new GamesTestClient("phone", true, players);
         var big = new GamesTestClient("big", false, players);
         var resources = new SixRestrictions();
-        using (phone.Context.Enter()) ClientContext.Current.Set<IPossessedRestrictionResources>(resources);
-        using (big.Context.Enter()) ClientContext.Current.Set<IPossessedRestrictionResources>(resources);
+        phone.Context.Set<IPossessedRestrictionResources>(resources);
+        big.Context.Set<IPossessedRestrictionResources>(resources);
         phone.ReceiveRounds(GameMode.Possessed, rounds);
         big.ReceiveRounds(GameMode.Possessed, rounds);
 

@@ -110,7 +110,7 @@ public class TreeHuggersTests
         var players = GamesTestClient.MakePlayers(7);
         var big = new GamesTestClient("big", false, players);
         var rounds = GameModeTreeHuggers.BuildRounds(players, GamesTestClient.MakeSongs(1), 3, new SeededRandom(3));
-        using (big.Context.Enter()) StampNow(rounds, players.Count);
+        StampNow(big.Context, rounds, players.Count);
         big.ReceiveRounds(GameMode.TreeHuggers, rounds);
         using var _ = big.Context.Enter();
         var mode = GameModeInstance.Current;
@@ -120,6 +120,6 @@ public class TreeHuggersTests
         Assert.Equal("This round,\nyou are a…", mode.GetRoundObjectiveTitle(big));
     }
 
-    static void StampNow(Dictionary<string, Round> rounds, int players) =>
-        Play.RoundManager.AssignRoundTimes(rounds, players, Array.Empty<string>());
+    static void StampNow(ClientContext client, Dictionary<string, Round> rounds, int players) =>
+        Play.RoundManager.AssignRoundTimes(client, rounds, players, Array.Empty<string>());
 }
