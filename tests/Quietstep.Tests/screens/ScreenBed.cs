@@ -26,7 +26,8 @@ sealed class ScreenBed : IDisposable
         Device = new Device(ownId, phone, Ids);
         scope = Device.Context.Enter();
         Input = new HeadlessInput();
-        Device.Context.Set<IInput>(Input);
+        // Headless devices, with the input the test drives.
+        Device.Context.UseHeadlessDevices().Set<IInput>(Input);
         GameModeInstance.SetGameModeInstance(Device.Context, GameModeInstance.GetGameMode(mode));
         var rounds = new Dictionary<string, Round>();
         for (var r = 0; r < roundCount; r++)
