@@ -41,6 +41,7 @@ public sealed class ClockSyncBenchmark : IBenchmark
                 Settings = new ClientSettings(server.BaseAddress),
             };
             client.Settings.Set(NTPTime.NtpPortSetting, sntpPort.ToString(CultureInfo.InvariantCulture));
+            client.UseSystemNetwork();
             clients.Add((client, NTPTime.Of(client)));
         }
 

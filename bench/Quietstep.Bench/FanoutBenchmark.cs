@@ -32,7 +32,8 @@ public sealed class FanoutBenchmark : IBenchmark
         {
             foreach (var d in devices) d.Do(m => m.Start());
             Frames(devices, () => devices.All(d => d.Manager.Authenticated), "sign-in");
-            foreach (var d in devices) d.Player.Init(d.Manager.AuthenticatedUserUID);
+            // Each player record takes its name from its own device's preferences.
+            foreach (var d in devices) d.Do(m => d.Player.Init(m.AuthenticatedUserUID));
 
             devices[0].Do(m => m.RequestNewGame(devices[0].Player, false));
             Frames(devices, () => devices[0].Joined, "party creation");
@@ -132,8 +133,7 @@ public sealed class FanoutBenchmark : IBenchmark
         public Device(string name, Uri server)
         {
             Context = new ClientContext(name) { Settings = new ClientSettings(server) };
-            using var _ = Context.Enter();
-            Manager = FirebaseManager.instance;
+            Manager = Context.Firebase();
             Manager.OnJoinGameSuccess += _ => Joined = true;
             Manager.OnPlayerStateChanged += Received;
         }

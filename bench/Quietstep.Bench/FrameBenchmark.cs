@@ -52,7 +52,7 @@ public sealed class FrameBenchmark : IBenchmark
         var phones = host.Phones.ToList();
         Until(host, "everyone in the party", () => host.Manager.CurrentStage == SimulatorManager.Stage.Ready);
         Until(host, "every pack loaded", () => phones.All(p => p.Screen == "Lobby"
-            && Read(p, () => MusicPackManager.instance.IsMusicPackLoaded(options.Settings.MusicPackId))
+            && MusicPackManager.Of(p.Context).IsMusicPackLoaded(options.Settings.MusicPackId)
             && phones.All(o => PlayerManager.Of(o.Context).GetPlayer(PlayerManager.Of(p.Context).GetGameClientId()) is { Downloading: false, Loading: false })));
         Until(host, "the game to start", () =>
         {
@@ -82,12 +82,6 @@ public sealed class FrameBenchmark : IBenchmark
     static void Until(SimulatorHost host, string what, Func<bool> condition)
     {
         if (!host.RunUntil(condition, stepLimit)) throw new TimeoutException("timed out waiting for " + what);
-    }
-
-    static T Read<T>(SimulatedClient client, Func<T> read)
-    {
-        using var _ = client.Context.Enter();
-        return read();
     }
 
     static int Option(string[] args, string name, int fallback)

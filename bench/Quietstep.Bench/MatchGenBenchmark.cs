@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quietstep.Platform;
 using Quietstep.Rounds;
 using Roundsmith;
 
@@ -58,6 +59,8 @@ public sealed class MatchGenBenchmark : IBenchmark
 
     static CaseResult RunCase(int players, int groups, int rounds)
     {
+        // The generator polls the abort switch of the client it runs for.
+        using var _ = new ClientContext("matchgen").Enter();
         var budget = GroupGenerator.TimeBudgetSeconds(players);
         var settings = new Settings
         {

@@ -62,7 +62,7 @@ public sealed class PacksBenchmark : IBenchmark
     static (double Download, double Checksum, double Load) Run(PartyServer server, MusicPackMetadata pack, string clientFolder)
     {
         var first = Start(server, clientFolder);
-        var m = first.Get<MusicPackManager>();
+        var m = MusicPackManager.Of(first);
         var web = first.WebRequests();
         var path = m.GetMusicPackPath(pack.PackId);
         Fetch(web, m.MusicMetadataAssetURL(pack.PackId), m.GetMusicMetadataAssetPath(pack.PackId));
@@ -77,7 +77,7 @@ public sealed class PacksBenchmark : IBenchmark
 
         // The next start finds the pack verified; opening it and loading its first song is what a party waits for.
         var next = Start(server, clientFolder);
-        var manager = next.Get<MusicPackManager>();
+        var manager = MusicPackManager.Of(next);
         if (!manager.IsMusicPackDownloaded(pack.PackId)) throw new InvalidOperationException("The stored pack was not accepted.");
         using var _ = next.Enter();
         watch.Restart();
@@ -98,8 +98,9 @@ public sealed class PacksBenchmark : IBenchmark
             Folders = new FixedFolders(folder, Path.Combine(folder, "packaged")),
             Settings = new ClientSettings(server.BaseAddress),
         };
+        ctx.UseSystemNetwork().Set<IAudioDecoder>(new HeadlessAudioDecoder());
         using var _ = ctx.Enter();
-        var m = MusicPackManager.instance;
+        var m = MusicPackManager.Of(ctx);
         m.EnableDownloadingMusicPacks();
         m.DownloadManifestIfNecessary();
         Pump(ctx, () => m.IsManifestForPlayerDownloaded());

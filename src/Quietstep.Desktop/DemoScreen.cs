@@ -49,10 +49,11 @@ public static class DemoScreen
         ready.Label.WithStyle("Button");
         var helper = ready.AddBehaviour(new ButtonHelper());
         helper.SetInteractable(true);
+        var haptics = root.Client.Require<IHaptics>();
         ready.Pressed += () =>
         {
             helper.SetInteractable(!helper.isInteractable);
-            Devices.Haptics.Play(HapticFeedback.MediumImpact);
+            haptics.Play(HapticFeedback.MediumImpact);
         };
 
         var spinner = row.Add(new Shape("Spinner", ShapeKind.RoundedRectangle) { CornerRadius = 16 }.WithSwatch("Mint")

@@ -49,6 +49,8 @@ public static class DesktopHost
         using (window)
         {
             var client = new HostedClient(phone ? "phone" : "bigscreen", options.Kind, options.DataFolder) { SafeArea = options.SafeArea };
+            // The demo screen uses the window's devices and nothing else.
+            client.UseWindowDevices();
             window.Add(client);
             using (client.Context.Enter()) DemoScreen.Build(client.Root, options.Kind);
 

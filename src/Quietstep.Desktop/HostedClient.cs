@@ -7,9 +7,10 @@ namespace Quietstep.Desktop;
 
 /// <summary>
 /// One client shown in a region of the window: its own context with real clocks, JSON
-/// preferences and data folders, its input, display, haptics and motion sensor, and its
-/// interface drawn into the window, or into its own texture while the picture must be kept
-/// between frames (only every Nth frame when the screen asks for less) or pulses.
+/// preferences and data folders, its input, display, haptics, motion sensor and sound (which
+/// the host registers with <see cref="UseWindowDevices"/>), and its interface drawn into the
+/// window, or into its own texture while the picture must be kept between frames (only every
+/// Nth frame when the screen asks for less) or pulses.
 /// </summary>
 public sealed class HostedClient : IDisposable
 {
@@ -40,23 +41,28 @@ public sealed class HostedClient : IDisposable
         Context.Folders = new FixedFolders(folder, DesktopFolders.PackagedData);
         Context.Preferences = new JsonFilePreferences(Path.Combine(folder, "preferences.json"));
         haptics = new PulseHaptics(clock);
-        Context.Set<IInput>(input);
-        Context.Set<IDisplay>(display);
-        Context.Set<IHaptics>(haptics);
-        Context.Set<IMotionSensor>(motion);
-        Context.Set<IExternalLinks>(new DesktopLinks());
-        Context.Set<IDisplays>(new WindowDisplays());
         Audio = RaylibAudioDevice.Create(clock);
-        Context.Set(Audio);
-        using (Context.Enter())
+        Root = new UIRoot(kind == ClientKind.Phone ? new Vector2(ReferenceUnits, ReferenceUnits * 16 / 9) : new Vector2(ReferenceUnits * 16 / 9, ReferenceUnits))
         {
-            Root = new UIRoot(kind == ClientKind.Phone ? new Vector2(ReferenceUnits, ReferenceUnits * 16 / 9) : new Vector2(ReferenceUnits * 16 / 9, ReferenceUnits))
-            {
-                Input = input,
-            };
-            Root.Attach(Context);
-        }
+            Input = input,
+        };
+        Root.Attach(Context);
     }
+
+    /// <summary>
+    /// Registers this region's devices as the client's: the window's input, display, haptic
+    /// pulses, mouse-driven motion sensor and sound, the browser and clipboard, the monitors, and the decoder that keeps audio assets as
+    /// their bytes (the sound device decodes them when it loads a clip).
+    /// </summary>
+    public ClientContext UseWindowDevices() => Context
+        .Set<IInput>(input)
+        .Set<IDisplay>(display)
+        .Set<IHaptics>(haptics)
+        .Set<IMotionSensor>(motion)
+        .Set(Audio)
+        .Set<IAudioDecoder>(new HeadlessAudioDecoder())
+        .Set<IExternalLinks>(new DesktopLinks())
+        .Set<IDisplays>(new WindowDisplays());
 
     public ClientKind Kind { get; }
 

@@ -4,6 +4,7 @@ using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
 using Quietstep.Startup;
+using Quietstep.UI;
 using Quietstep.UI.PlayerScreens;
 using Quietstep.UI.SpectatorScreens;
 using Quietstep.UI.Toolkit;
@@ -26,31 +27,47 @@ public sealed class SimulatedClient : ISimulatedClient
         context.Folders = new FixedFolders(Path.Combine(folder, "data"), packagedData);
         context.Settings = new ClientSettings(server);
         if (ntpPort is int port) context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
+        Compose(nameThePlayer);
+        if (spectator) SpectatorManager.Of(context);
+        else PlayerManager.Of(context);
+        // The mask's colours come from this client's palette.
         using var _ = context.Enter();
-        if (spectator)
+        mask = Hosted.Root.Add(new SimulatorMask());
+        mask.Visible = false;
+    }
+
+    /// <summary>
+    /// Every service a client of the desktop window uses: the window's devices, the machine's
+    /// network, its role's audio resources and real screens (whose router and popups register
+    /// themselves).
+    /// </summary>
+    void Compose(bool nameThePlayer)
+    {
+        var context = Hosted.UseWindowDevices().UseSystemNetwork();
+        if (IsSpectator)
         {
-            SpectatorAudioResources.Install();
+            SpectatorAudioResources.Install(context);
             BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            SpectatorManager.Of(context);
+            // The big screen's lobby is not built yet: its player messages go to the headless lobby.
+            context.Set<ISpectatorLobbyState>(new HeadlessSpectatorLobbyState());
         }
         else
         {
             // The simulator names its phones; a phone of its own starts as a new user's would.
-            if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, name);
-            PlayerAudioResources.Install();
+            if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, Name);
+            PlayerAudioResources.Install(context);
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            PlayerManager.Of(context);
+            // The phone's lobby screen is not built yet: the lobby state is the headless one, as it was before it was registered here.
+            context.Set<IPlayerLobbyState>(new HeadlessPlayerLobbyState());
         }
-        mask = Hosted.Root.Add(new SimulatorMask());
-        mask.Visible = false;
     }
 
     public string Name { get; }
     public bool IsSpectator { get; }
     public HostedClient Hosted { get; }
     public ClientContext Context => Hosted.Context;
-    public PlayerInterface Phone { get; }
-    public SpectatorInterface BigScreen { get; }
+    public PlayerInterface Phone { get; private set; }
+    public SpectatorInterface BigScreen { get; private set; }
     public bool IsActive { get; private set; }
 
     /// <summary>The screen shown now, by name.</summary>
@@ -61,7 +78,7 @@ public sealed class SimulatedClient : ISimulatedClient
     {
         using var _ = Context.Enter();
         ApplicationManager.Of(Context).Start();
-        FirebaseManager.instance.Start();
+        Context.Firebase().Start();
         if (IsSpectator) BigScreen.EnablePanel(UI.SpectatorPanel.Loading);
         else Phone.EnablePanel(UI.PlayerPanel.Loading);
         StartupSequence.Of(Context).Show();
@@ -80,7 +97,7 @@ public sealed class SimulatedClient : ISimulatedClient
     public void Shutdown()
     {
         using var _ = Context.Enter();
-        try { FirebaseManager.instance.Shutdown(); }
+        try { Context.Firebase().Shutdown(); }
         catch (Exception e) { Log.Warning("Shutting down " + Name + " failed: " + e.Message); }
     }
 }

@@ -59,15 +59,11 @@ public sealed class PartyServer : IAsyncDisposable
         }
     }
 
-    public static Task<PartyServer> StartAsync(PartyServerOptions options)
+    public static async Task<PartyServer> StartAsync(PartyServerOptions options)
     {
-        // The server is no client: a client context entered by the caller (an async-local)
-        // must not flow into the server's threads, or its log lines would land in that client's log.
-        using (ExecutionContext.SuppressFlow()) return Task.Run(() => StartWithoutCallerContextAsync(options));
-    }
-
-    static async Task<PartyServer> StartWithoutCallerContextAsync(PartyServerOptions options)
-    {
+        // The server is no client: its lines go to no client's log, also when a client started it
+        // (the threads it starts here keep this).
+        using var _ = Quietstep.Platform.Log.RecordInto(null);
         options.DataDir ??= Path.Combine(Path.GetTempPath(), "quietstep-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(options.DataDir);
 

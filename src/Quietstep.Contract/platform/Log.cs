@@ -10,30 +10,31 @@ public enum LogType
     Exception,
 }
 
-/// <summary>One logged message, as the process-wide log hook receives it.</summary>
-public sealed record LogMessage(LogType Type, string Text, string StackTrace, string? Client);
-
-/// <summary>A client that keeps the log lines written while it is current.</summary>
-public interface ILogOwner
-{
-    string Name { get; }
-    LogRecorder Logs { get; }
-}
+/// <summary>One logged message, as the process-wide log hook receives it: the recorder it went to (if any) and that recorder's time.</summary>
+public sealed record LogMessage(LogType Type, string Text, string StackTrace, string? Client, DateTime UtcTime);
 
 /// <summary>
 /// The application's log. Every message from any thread reaches <see cref="MessageLogged"/>
-/// (the log capture listens there) and the recorder of the client that was current.
+/// (the log capture listens there), and the recorder that was entered on the writing flow
+/// (a client enters its own with its frame) keeps a copy.
 /// </summary>
 public static class Log
 {
+    static readonly AsyncLocal<LogRecorder?> recorder = new();
+
     /// <summary>Process-wide hook; handlers may run on any thread.</summary>
     public static event Action<LogMessage>? MessageLogged;
 
     /// <summary>
-    /// The client current on the writing thread, if any. The game's client context answers it; a
-    /// process with no clients (the party server alone) leaves it unset and its lines belong to none.
+    /// Lines written on this flow (and on tasks and threads it starts) until the scope is
+    /// disposed also go to the recorder; null sends them to none.
     /// </summary>
-    public static Func<ILogOwner?>? CurrentOwner { get; set; }
+    public static RecorderScope RecordInto(LogRecorder? into)
+    {
+        var previous = recorder.Value;
+        recorder.Value = into;
+        return new RecorderScope(previous);
+    }
 
     /// <summary>Also write each message to standard error (the desktop and server turn this on).</summary>
     public static bool EchoToConsole { get; set; }
@@ -46,12 +47,19 @@ public static class Log
     static void Write(LogType type, string? text, string? stackTrace = null)
     {
         stackTrace ??= new StackTrace(2, false).ToString();
-        var client = CurrentOwner?.Invoke();
-        var message = new LogMessage(type, text ?? "", stackTrace, client?.Name);
-        client?.Logs.Add(message);
+        var into = recorder.Value;
+        var message = new LogMessage(type, text ?? "", stackTrace, into?.Name, into?.UtcNow() ?? DateTime.UtcNow);
+        into?.Add(message);
         if (EchoToConsole)
-            Console.Error.WriteLine((client != null ? "[" + client.Name + "] " : "") + type + ": " + text);
+            Console.Error.WriteLine((into != null ? "[" + into.Name + "] " : "") + type + ": " + text);
         MessageLogged?.Invoke(message);
+    }
+
+    public readonly struct RecorderScope : IDisposable
+    {
+        readonly LogRecorder? previous;
+        internal RecorderScope(LogRecorder? previous) => this.previous = previous;
+        public void Dispose() => recorder.Value = previous;
     }
 }
 
@@ -61,6 +69,19 @@ public sealed class LogRecorder
     // Bounded so a client that runs for days keeps only its recent lines here.
     const int Capacity = 20000;
     readonly List<LogMessage> messages = new();
+    readonly Func<DateTime> utcNow;
+
+    /// <param name="utcNow">The owner's clock, for the time of each line; the system's when not given.</param>
+    public LogRecorder(string name, Func<DateTime>? utcNow = null)
+    {
+        Name = name;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>The owner's name, as the lines written into this recorder carry it.</summary>
+    public string Name { get; }
+
+    internal DateTime UtcNow() => utcNow();
 
     internal void Add(LogMessage message)
     {

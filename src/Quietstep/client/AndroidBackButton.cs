@@ -12,10 +12,8 @@ public sealed class AndroidBackButton
     bool enabled;
     bool skipOneFrame;
 
-    public AndroidBackButton(Action onBack = null) : this(ClientContext.Current, onBack) { }
-
     /// <summary>A listener of that client's screens.</summary>
-    public AndroidBackButton(ClientContext client, Action onBack)
+    public AndroidBackButton(ClientContext client, Action onBack = null)
     {
         this.client = client ?? throw new ArgumentNullException(nameof(client));
         OnBack = onBack;

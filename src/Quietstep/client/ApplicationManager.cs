@@ -57,9 +57,15 @@ public sealed class ApplicationManager
 
     public static bool showcaseModeEnabled => instance.showcaseMode;
 
+    /// <summary>This client's showcase mode.</summary>
+    public bool ShowcaseMode => showcaseMode;
+
     public static string version => typeof(ApplicationManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string build => instance.VersionInfoContainer?.GetBuildNumber() ?? "1";
-    public static string multiplayerVersion => instance.VersionInfoContainer?.GetMultiplayerVersionNumber() ?? "1";
+    public static string build => instance.Build;
+    public static string multiplayerVersion => instance.MultiplayerVersion;
+
+    public string Build => VersionInfoContainer?.GetBuildNumber() ?? "1";
+    public string MultiplayerVersion => VersionInfoContainer?.GetMultiplayerVersionNumber() ?? "1";
 
     public static bool isDesktop => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsLinux();
 
@@ -84,12 +90,14 @@ public sealed class ApplicationManager
     public static bool VersionIsEqualOrHigher(string versionToCheck, string version) =>
         VersionComparison.IsEqualOrHigher(versionToCheck, version);
 
-    public static void SetShowcaseMode(bool enable)
+    public static void SetShowcaseMode(bool enable) => instance.SetShowcase(enable);
+
+    /// <summary>Turns this client's showcase mode on or off and keeps it in its preferences.</summary>
+    public void SetShowcase(bool enable)
     {
-        var manager = instance;
-        manager.showcaseMode = enable;
-        manager.context.Preferences.SetInt(ShowcaseModePreference, enable ? 1 : 0);
-        manager.context.Preferences.Save();
+        showcaseMode = enable;
+        context.Preferences.SetInt(ShowcaseModePreference, enable ? 1 : 0);
+        context.Preferences.Save();
     }
 
     /// <summary>Starts the application-wide services of this client.</summary>
@@ -101,13 +109,13 @@ public sealed class ApplicationManager
         targetFrameRate = 60;
         LogHandler.Instance.Enable();
         InternetConnectionChecker.Of(context).Enable();
-        FirebaseManager.instance.OnApplicationDataReceived += HandleApplicationData;
+        context.Firebase().OnApplicationDataReceived += HandleApplicationData;
         showcaseMode = context.Preferences.GetInt(ShowcaseModePreference, 0) == 1;
     }
 
     void HandleApplicationData(string requiredVersion, string downloadUrl)
     {
-        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= HandleApplicationData;
+        context.Firebase().OnApplicationDataReceived -= HandleApplicationData;
         OnApplicationDataReceived(requiredVersion, downloadUrl);
     }
 

@@ -90,7 +90,7 @@ public abstract partial class GameClientManager
         if (client == null || client.Id != GetGameClientId()) return;
         UnsubscribeRequest();
         ConnectionStartTime = Now;
-        Devices.Display.KeepAwake = true;
+        context.Require<IDisplay>().KeepAwake = true;
         OnAllGameDataReceived();
     }
 
@@ -182,7 +182,7 @@ public abstract partial class GameClientManager
         if (next == null) return;
         var held = gameOptions;
         gameOptions = next;
-        GameModeInstance.SetGameMode(next.GameMode);
+        GameModeInstance.SetGameMode(context, next.GameMode);
         if (held == null)
         {
             OnSelectedMusicPackChanged(next.MusicPackId);
@@ -244,7 +244,7 @@ public abstract partial class GameClientManager
         }
         if (Now > last.EndTime) return;
         heldRounds = rounds;
-        NTPTime.instance.SetAutoImproveSync(false);
+        NTPTime.Of(context).SetAutoImproveSync(false);
         OnRoundsChanged(rounds);
     }
 
@@ -259,8 +259,8 @@ public abstract partial class GameClientManager
     {
         heldRounds = null;
         RoundManager.ClearRounds();
-        GameModeInstance.Current.OnRoundsOver(this);
-        NTPTime.instance.SetAutoImproveSync(true);
+        GameModeInstance.Of(context).OnRoundsOver(this);
+        NTPTime.Of(context).SetAutoImproveSync(true);
     }
 
     // ---- leave ----
@@ -288,8 +288,8 @@ public abstract partial class GameClientManager
         receivedMessages.Clear();
         heldSpectatorId = null;
         gameOptions = null;
-        GameHistory.Clear();
+        GameHistory.Of(context).ClearAll();
         if (MyGameClient != null) Firebase.LeaveGame(MyGameClient);
-        Devices.Display.KeepAwake = false;
+        context.Require<IDisplay>().KeepAwake = false;
     }
 }

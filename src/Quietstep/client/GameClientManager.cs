@@ -22,6 +22,8 @@ public abstract partial class GameClientManager : IGameClientManager
 
     protected readonly ClientContext context;
 
+    public ClientContext Context => context;
+
     public RoundManager RoundManager { get; }
     public GameClient MyGameClient;
     public PlayerManager PlayerManagerReference;
@@ -75,8 +77,8 @@ public abstract partial class GameClientManager : IGameClientManager
         context.OnUpdate += Update;
     }
 
-    protected FirebaseManager Firebase => FirebaseManager.instance;
-    protected static DateTime Now => NTPTime.instance.now;
+    protected FirebaseManager Firebase => context.Firebase();
+    protected DateTime Now => NTPTime.Of(context).now;
 
     /// <summary>Once per frame of this client: the round timeline runs here.</summary>
     protected virtual void Update() => RoundManager.Update();
@@ -139,8 +141,9 @@ public abstract partial class GameClientManager : IGameClientManager
     {
         var modifiers = new List<string>();
         var options = gameOptions;
-        if (options != null && MusicPackManager.instance.IsMusicPackIdInManifest(options.MusicPackId))
-            modifiers.AddRange(MusicPackManager.instance.GetMusicPackModifiers(options.MusicPackId));
+        var packs = MusicPackManager.Of(context);
+        if (options != null && packs.IsMusicPackIdInManifest(options.MusicPackId))
+            modifiers.AddRange(packs.GetMusicPackModifiers(options.MusicPackId));
         if (options?.MoreRounds == true) modifiers.Add(GameModeModifiers.MoreRounds);
         if (options?.LongerRounds == true) modifiers.Add(GameModeModifiers.LongerRounds);
         if (options?.SkipIntro == true) modifiers.Add(GameModeModifiers.SkipIntro);
@@ -148,7 +151,7 @@ public abstract partial class GameClientManager : IGameClientManager
     }
 
     public MusicPackMetadata GetSelectedMusicPackMetadata() =>
-        gameOptions == null ? null : MusicPackManager.instance.GetMusicPackMetadata(gameOptions.MusicPackId);
+        gameOptions == null ? null : MusicPackManager.Of(context).GetMusicPackMetadata(gameOptions.MusicPackId);
 
     /// <summary>Players not singled out in earlier games first, then the others; each group in random order.</summary>
     public List<Player> GetPlayersSortedForSinglingOut()

@@ -38,8 +38,10 @@ public sealed class HostManager : IRoundsHost
 
     public IGameClientManager GameClientManager => PlayerManager;
 
-    static FirebaseManager Firebase => FirebaseManager.instance;
-    static DateTime Now => NTPTime.instance.now;
+    FirebaseManager Firebase => context.Firebase();
+    DateTime Now => NTPTime.Of(context).now;
+    MusicPackManager Packs => MusicPackManager.Of(context);
+    RoundGenerationAbort Abort => RoundGenerationAbort.Of(context);
 
     /// <summary>The MC's working copy of the options, made from the party's on first use.</summary>
     GameOptions OptionsHost => gameOptionsHost ??= PlayerManager.GetGameOptions()?.Copy() ?? new GameOptions();
@@ -127,7 +129,7 @@ public sealed class HostManager : IRoundsHost
 
     public void OnMusicPackLoaded(string loadedPackId)
     {
-        if (MusicPackManager.instance.IsMusicPackLoaded(OptionsHost.MusicPackId) && PlayerManager.IsHost() && allPlayersReady)
+        if (Packs.IsMusicPackLoaded(OptionsHost.MusicPackId) && PlayerManager.IsHost() && allPlayersReady)
             CheckMusicPackLoadedAndPlayersReady();
     }
 
@@ -143,7 +145,7 @@ public sealed class HostManager : IRoundsHost
                 return;
             }
         }
-        if (players.Count < GameModeInstance.Current.MinimumPlayers)
+        if (players.Count < GameModeInstance.Of(context).MinimumPlayers)
         {
             allPlayersReady = false;
             return;
@@ -154,7 +156,7 @@ public sealed class HostManager : IRoundsHost
     void CheckMusicPackLoadedAndPlayersReady()
     {
         var packId = OptionsHost.MusicPackId;
-        if (MusicPackManager.instance.IsMusicPackLoaded(packId) && allPlayersReady && !generatingRounds)
+        if (Packs.IsMusicPackLoaded(packId) && allPlayersReady && !generatingRounds)
             GenerateRoundsStartUp(packId);
     }
 
@@ -168,7 +170,7 @@ public sealed class HostManager : IRoundsHost
         generationTime = 0;
         generatingRounds = true;
         PlayerManager.Lobby.UpdateLobbyState();
-        GameModeInstance.Current.GenerateRounds(PlayerManager.GetGameModifiers(), players, songs, this);
+        GameModeInstance.Of(context).GenerateRounds(PlayerManager.GetGameModifiers(), players, songs, this);
     }
 
     /// <summary>Unheard songs the Game prefers, then the other unheard ones, then the heard ones; each part shuffled.</summary>
@@ -177,7 +179,7 @@ public sealed class HostManager : IRoundsHost
         var heard = new List<string>(PlayerManager.GetHeardSongs(musicPackId));
         var preferred = new List<string>();
         var other = new List<string>();
-        foreach (var song in MusicPackManager.instance.GetAllMusicMetadata(musicPackId))
+        foreach (var song in Packs.GetAllMusicMetadata(musicPackId))
         {
             if (heard.Contains(song.SongId)) continue;
             if (song.IsPriorityForGameMode(gameMode)) preferred.Add(song.SongId);
@@ -196,7 +198,7 @@ public sealed class HostManager : IRoundsHost
     {
         if (!generatingRounds) return;
         generationTime += (float)context.FrameClock.DeltaTime;
-        if (generationTime > GroupGenerator.AbortGenerationAfterTime && !GroupGenerator.AbortGeneration)
+        if (generationTime > Abort.AfterTime && !Abort.IsSet)
         {
             context.Routines.Stop(restartRoutine);
             restartRoutine = context.Routines.Start(RestartRoundGeneration());
@@ -204,15 +206,15 @@ public sealed class HostManager : IRoundsHost
         }
         var result = Interlocked.Exchange(ref asyncRoundGenerationResult, null);
         if (result == null) return;
-        RoundManager.AssignRoundTimes(result, PlayerManager.GetPlayerCount(), PlayerManager.GetGameModifiers());
+        RoundManager.AssignRoundTimes(context, result, PlayerManager.GetPlayerCount(), PlayerManager.GetGameModifiers());
         PushRounds(result);
     }
 
     IEnumerator RestartRoundGeneration()
     {
-        GroupGenerator.AbortGeneration = true;
+        Abort.IsSet = true;
         yield return Wait.Seconds(0.5);
-        GroupGenerator.AbortGeneration = false;
+        Abort.IsSet = false;
         if (!generatingRounds) yield break;
         Log.Info("Restarting round generation...");
         GenerateRoundsStartUp(OptionsHost.MusicPackId);
@@ -233,5 +235,5 @@ public sealed class HostManager : IRoundsHost
     public void PushEmptyRounds() => Firebase.UpdateRounds(null);
 
     void PushGameHistoryEntry(DateTime gameStartTime) =>
-        GameHistory.SendNewGameHistoryEntry(new GameHistoryEntry(gameStartTime, PlayerManager.GetPlayerCount(), OptionsHost));
+        GameHistory.Of(context).SendNew(new GameHistoryEntry(gameStartTime, PlayerManager.GetPlayerCount(), OptionsHost));
 }

@@ -27,8 +27,8 @@ public sealed class LogHandler
     readonly Func<DateTime> utcNow;
     bool enabled;
 
-    /// <param name="utcNow">Clock of the entries' times; the current client's device clock when not given.</param>
-    public LogHandler(Func<DateTime> utcNow = null) => this.utcNow = utcNow ?? DeviceUtcNow;
+    /// <param name="utcNow">Clock of the entries' times; each message's own time (its client's device clock) when not given.</param>
+    public LogHandler(Func<DateTime> utcNow = null) => this.utcNow = utcNow;
 
     public static LogHandler Instance => instance.Value;
 
@@ -80,12 +80,10 @@ public sealed class LogHandler
     {
         var entry = new LogEntry
         {
-            time = utcNow().ToString(DateTimeFormat, CultureInfo.InvariantCulture),
+            time = (utcNow?.Invoke() ?? message.UtcTime).ToString(DateTimeFormat, CultureInfo.InvariantCulture),
             output = message.Text,
             stacktrace = message.StackTrace ?? "",
         };
         lock (logsLock) logs.Add(entry);
     }
-
-    static DateTime DeviceUtcNow() => ClientContext.HasCurrent ? ClientContext.Current.DeviceClock.UtcNow : DateTime.UtcNow;
 }

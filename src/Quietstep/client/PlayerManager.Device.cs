@@ -56,11 +56,11 @@ public sealed partial class PlayerManager
         if (!IsInParty()) return;
         if (paused)
         {
-            Devices.Display.KeepAwake = false;
+            context.Require<IDisplay>().KeepAwake = false;
             SetPlayerReadyToPlay(false);
             return;
         }
-        Devices.Display.KeepAwake = true;
+        context.Require<IDisplay>().KeepAwake = true;
         var ranBefore = IsGameInProgress();
         var runsNow = RoundManager.IsGameInProgress(true);
         if (ranBefore && !runsNow)
@@ -84,13 +84,13 @@ public sealed partial class PlayerManager
         if (address.Contains("showcase", StringComparison.Ordinal))
         {
             var enable = address.Contains("enable", StringComparison.Ordinal);
-            ApplicationManager.SetShowcaseMode(enable);
+            ApplicationManager.Of(context).SetShowcase(enable);
             Audio?.PlayInterfaceSound(enable ? InterfaceSound.ShowcaseModeEnabled : InterfaceSound.ShowcaseModeDisabled);
             Popups.AddNotePopup("showcase-mode", null, enable ? "Showcase mode enabled!" : "Showcase mode disabled!", "Thanks");
         }
         else if (address.Contains("event", StringComparison.Ordinal))
         {
-            if (Interface.CurrentPanel == PlayerPanel.Title && MusicPackManager.IsSeasonalMusicPackActive())
+            if (Interface.CurrentPanel == PlayerPanel.Title && MusicPackManager.Of(context).IsSeasonalPackActive())
                 Interface.EnablePanel(PlayerPanel.SeasonalPack);
         }
     }
@@ -106,6 +106,6 @@ public sealed partial class PlayerManager
             Log.Warning("Tried to play an undefined haptic type: " + type);
             return;
         }
-        Devices.Haptics.Play(type);
+        context.Require<IHaptics>().Play(type);
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class PlayerManager
 
     string SelectedMusicPackId => gameOptions?.MusicPackId ?? "";
 
-    static MusicPackManager Packs => MusicPackManager.instance;
+    MusicPackManager Packs => MusicPackManager.Of(context);
 
     // ---- heard songs ----
 
@@ -46,7 +46,7 @@ public sealed partial class PlayerManager
     {
         base.OnSelectedMusicPackChanged(id);
         var pack = Packs.GetMusicPackMetadata(id);
-        if (pack == null || !pack.IsAllowedForToday(true)) return;
+        if (pack == null || !pack.IsAllowedForToday(true, DeviceTime.LocalNow(context))) return;
         DownloadAndLoadSelectedPack(id);
     }
 

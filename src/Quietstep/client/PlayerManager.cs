@@ -28,9 +28,9 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         HostManager = new HostManager(this, context);
     }
 
-    public IPlayerScreenRouter Interface => context.GetOrCreate<IPlayerScreenRouter>(() => new HeadlessPlayerInterface(context));
-    public IPlayerPopups Popups => context.GetOrCreate<IPlayerPopups>(() => new HeadlessPlayerPopups());
-    public IPlayerLobbyState Lobby => context.GetOrCreate<IPlayerLobbyState>(() => new HeadlessPlayerLobbyState());
+    public IPlayerScreenRouter Interface => context.Require<IPlayerScreenRouter>();
+    public IPlayerPopups Popups => context.Require<IPlayerPopups>();
+    public IPlayerLobbyState Lobby => context.Require<IPlayerLobbyState>();
 
     PlayerAudio audio;
 
@@ -40,9 +40,8 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         get
         {
             if (audio != null) return audio;
-            var resources = context.Get<PlayerAudioResources>();
+            var resources = PlayerAudioResources.Of(context);
             if (resources == null) return null;
-            using var _ = context.Enter();
             audio = new PlayerAudio(this, resources) { HapticSink = HapticVibrate };
             return audio;
         }
@@ -66,7 +65,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         if (string.IsNullOrEmpty(context.Preferences.GetString(Player.PlayerNamePreference, "")))
             Interface.EnablePanel(PlayerPanel.Introduction);
         else
-            Interface.EnablePanel(MusicPackManager.IsSeasonalMusicPackActive() ? PlayerPanel.SeasonalPack : PlayerPanel.Title);
+            Interface.EnablePanel(MusicPackManager.Of(context).IsSeasonalPackActive() ? PlayerPanel.SeasonalPack : PlayerPanel.Title);
     }
 
     // ---- own record ----
@@ -151,16 +150,16 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
             return;
         }
         if (IsHost()) Interface.EnablePanel(PlayerPanel.GameCode);
-        else if (ApplicationManager.showcaseModeEnabled) GoToScreenAfterJoinSetup();
+        else if (ApplicationManager.Of(context).ShowcaseMode) GoToScreenAfterJoinSetup();
         else Interface.EnablePanel(PlayerPanel.HeadphoneSetup);
     }
 
     /// <summary>After the party code or the headphone setup: the lobby, the running game, or the mid-game lobby.</summary>
     public void GoToScreenAfterJoinSetup()
     {
-        if (ApplicationManager.showcaseModeEnabled)
+        if (ApplicationManager.Of(context).ShowcaseMode)
         {
-            var resources = context.Get<PlayerAudioResources>();
+            var resources = PlayerAudioResources.Of(context);
             if (resources != null) resources.SetAudioDelayCompensation(0f);
             else context.Preferences.SetFloat(PlayerAudioResources.AudioDelayCompensationKey, 0f);
         }
@@ -182,7 +181,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
 
     internal VoiceSegment[] MidGameLobbySegments()
     {
-        var resources = GameAudioResources.Current;
+        var resources = GameAudioResources.Of(context);
         VoiceSegment Clip(string name)
         {
             var clip = resources?.GetClip(name);
@@ -193,7 +192,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
             new(1f),
             Clip("OtherPlayersCurrentlyPlaying"),
             new(0.2f),
-            Clip(GameModeInstance.Current.NameAudioClip),
+            Clip(GameModeInstance.Of(context).NameAudioClip),
             new(0.5f),
             Clip("YouWillJoinIn"),
         };
@@ -236,9 +235,9 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
             Log.Info("The received rounds don't contain this player. Skipping any following events.");
             return;
         }
-        GameModeInstance.Current.OnRoundsReceived(this);
+        GameModeInstance.Of(context).OnRoundsReceived(this);
         var packId = SelectedMusicPackId;
-        MusicPackManager.instance.LoadMusic(RoundManager.GetAllRoundsSongIdsForPlayer(GetGameClientId()), packId);
+        MusicPackManager.Of(context).LoadMusic(RoundManager.GetAllRoundsSongIdsForPlayer(GetGameClientId()), packId);
         SetPlayerReadyToPlay(false);
         AddHeardSongs(packId, rounds);
         Audio?.StopLobbyAudio();
@@ -246,7 +245,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         RoundManager.UpdateAudioAndInterfaceState();
         var state = RoundManager.GetCurrentInGameState(true);
         if (state is RoundManager.InGameState.Loading or RoundManager.InGameState.GameModeObjective) HapticVibrate(HapticType.Hard);
-        if (!MusicPackManager.instance.IsMusicPackLoaded(packId)) RestartMusicRetryRoutine();
+        if (!MusicPackManager.Of(context).IsMusicPackLoaded(packId)) RestartMusicRetryRoutine();
     }
 
     public override void EnableInGamePanel(bool waitBeforeGame, bool gameModeObjective, bool roundObjective, bool countdown, bool dance, bool revealCountdown, bool reveal) =>
@@ -258,7 +257,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         SetPlayerReadyToPlay(false);
         Audio?.StopVoiceSegments();
         Audio?.StopMusic();
-        MusicPackManager.instance.UnloadMusicFragments();
+        MusicPackManager.Of(context).UnloadMusicFragments();
         context.Routines.Stop(musicRetryRoutine);
         context.Routines.Stop(clipWhenLoadedRoutine);
         Popups.CancelPopups("menu", "leavegame", "returntolobby");
@@ -288,7 +287,7 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         Audio?.StopLobbyAudio();
         Audio?.TransitionToState(AudioState.GameStart, 0f);
         Lobby.ResetNudgeVoice();
-        if (ApplicationManager.showcaseModeEnabled) ResetToFTUE();
+        if (ApplicationManager.Of(context).ShowcaseMode) ResetToFTUE();
         else Interface.EnablePanel(PlayerPanel.Title);
     }
 
@@ -312,9 +311,9 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
     /// <summary>Starts over as on a first run.</summary>
     public void ResetToFTUE()
     {
-        var showcase = ApplicationManager.showcaseModeEnabled;
+        var showcase = ApplicationManager.Of(context).ShowcaseMode;
         context.Preferences.DeleteAll();
-        ApplicationManager.SetShowcaseMode(showcase);
+        ApplicationManager.Of(context).SetShowcase(showcase);
         Audio?.PlayInterfaceSound(InterfaceSound.ButtonDefault);
         Interface.EnablePanel(PlayerPanel.Loading);
         StartupSequence.Of(context).Show();

@@ -24,9 +24,9 @@ public sealed class SpectatorManager : GameClientManager
         SpectatorManagerReference = this;
     }
 
-    public ISpectatorScreenRouter Interface => context.GetOrCreate<ISpectatorScreenRouter>(() => new HeadlessSpectatorInterface(context));
-    public ISpectatorPopups Popups => context.GetOrCreate<ISpectatorPopups>(() => new HeadlessSpectatorPopups());
-    public ISpectatorLobbyState Lobby => context.GetOrCreate<ISpectatorLobbyState>(() => new HeadlessSpectatorLobbyState());
+    public ISpectatorScreenRouter Interface => context.Require<ISpectatorScreenRouter>();
+    public ISpectatorPopups Popups => context.Require<ISpectatorPopups>();
+    public ISpectatorLobbyState Lobby => context.Require<ISpectatorLobbyState>();
 
     SpectatorAudio audio;
 
@@ -36,10 +36,9 @@ public sealed class SpectatorManager : GameClientManager
         get
         {
             if (audio != null) return audio;
-            var resources = context.Get<SpectatorAudioResources>();
+            var resources = SpectatorAudioResources.Of(context);
             if (resources == null) return null;
-            using var _ = context.Enter();
-            return audio = new SpectatorAudio(resources);
+            return audio = new SpectatorAudio(context, resources);
         }
     }
 
@@ -103,7 +102,7 @@ public sealed class SpectatorManager : GameClientManager
     protected override void OnRoundsChanged(Dictionary<string, Round> rounds)
     {
         RoundManager.OnRoundsReceived(rounds, GetGameModifiers());
-        GameModeInstance.Current.OnRoundsReceived(this);
+        GameModeInstance.Of(context).OnRoundsReceived(this);
         RoundManager.UpdateAudioAndInterfaceState();
     }
 

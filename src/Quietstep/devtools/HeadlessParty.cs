@@ -152,7 +152,7 @@ public sealed class HeadlessParty : IDisposable
     {
         if (hostRead == null)
         {
-            hostRead = Mc.Get(() => FirebaseManager.instance.Database.GetReference("games/" + PartyCode + "/GameSettings/HostId").GetValueAsync());
+            hostRead = Mc.Get(() => Mc.Context.Firebase().Database.GetReference("games/" + PartyCode + "/GameSettings/HostId").GetValueAsync());
             return null;
         }
         if (!hostRead.IsCompleted) return null;
@@ -195,7 +195,7 @@ public sealed class HeadlessParty : IDisposable
         });
         PumpUntil(() => Clients.All(c => c.Manager.GetGameOptions()?.GameMode == game && c.Manager.GetGameOptions()?.MusicPackId == options.MusicPackId),
             "every client to see the Game " + game);
-        PumpUntil(() => Phones.All(p => p.Get(() => MusicPackManager.instance.IsMusicPackLoaded(options.MusicPackId))
+        PumpUntil(() => Phones.All(p => MusicPackManager.Of(p.Context).IsMusicPackLoaded(options.MusicPackId)
                                         && Phones.All(o => o.Manager.GetPlayer(p.Manager.GetGameClientId()) is { Downloading: false, Loading: false })),
             "every phone to load Music Pack " + options.MusicPackId);
     }
@@ -216,7 +216,7 @@ public sealed class HeadlessParty : IDisposable
     public void PlayGame()
     {
         var end = Mc.Rounds.GameEndTime;
-        var length = end - Mc.Get(() => Startup.NTPTime.instance.now);
+        var length = end - Startup.NTPTime.Of(Mc.Context).now;
         PumpUntil(() => Clients.All(c => !c.Rounds.IsGameInProgress() && c.InLobby), "every client to finish the game and return to the lobby",
             length + options.StepDeadline);
     }
@@ -331,7 +331,7 @@ public sealed class HeadlessParty : IDisposable
         {
             try
             {
-                c.Do(() => FirebaseManager.instance.Shutdown());
+                c.Do(() => c.Context.Firebase().Shutdown());
             }
             catch (Exception e)
             {

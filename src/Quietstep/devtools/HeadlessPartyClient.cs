@@ -56,24 +56,36 @@ public sealed class HeadlessPartyClient
             Folders = new FixedFolders(Path.Combine(folder, "data"), options.PackagedDataPath),
             Settings = new ClientSettings(options.Server),
         };
-        if (options.NtpPort is int port) Context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
-
-        using var _ = Context.Enter();
-        DeveloperSwitches.Current.ShortenRounds = options.ShortRounds;
         AudioDevice = RecordingAudioDevice.Silent(Clock);
-        Context.Set<IAudioDevice>(AudioDevice);
+        Compose(Context, options, AudioDevice, spectator);
         if (spectator)
         {
-            SpectatorAudioResources.Install();
             Manager = SpectatorManager.Of(Context);
-            ((HeadlessSpectatorInterface)SpectatorManager.Of(Context).Interface).PanelChanged += v => OnPanel(InGameState(v.Panel));
+            ((HeadlessSpectatorInterface)Spectator.Interface).PanelChanged += v => OnPanel(InGameState(v.Panel));
         }
         else
         {
-            Context.Preferences.SetString(Party.Player.PlayerNamePreference, name);
-            PlayerAudioResources.Install();
             Manager = PlayerManager.Of(Context);
-            ((HeadlessPlayerInterface)PlayerManager.Of(Context).Interface).PanelChanged += v => OnPanel(InGameState(v.Panel));
+            ((HeadlessPlayerInterface)Player.Interface).PanelChanged += v => OnPanel(InGameState(v.Panel));
+        }
+    }
+
+    /// <summary>
+    /// Every service a device of the headless party uses: headless devices and screens, the
+    /// machine's network, the sound device that records, the simulator's switches and the audio
+    /// resources of its role.
+    /// </summary>
+    static void Compose(ClientContext context, HeadlessPartyOptions options, RecordingAudioDevice audio, bool spectator)
+    {
+        if (options.NtpPort is int port) context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
+        context.UseHeadlessDevices().UseHeadlessScreens().UseSystemNetwork();
+        context.Set<IAudioDevice>(audio);
+        DeveloperSwitches.Of(context).ShortenRounds = options.ShortRounds;
+        if (spectator) SpectatorAudioResources.Install(context);
+        else
+        {
+            context.Preferences.SetString(Party.Player.PlayerNamePreference, context.Name);
+            PlayerAudioResources.Install(context);
         }
     }
 
@@ -91,8 +103,8 @@ public sealed class HeadlessPartyClient
     public StartupSequence Startup => StartupSequence.Of(Context);
 
     public HeadlessPopupQueue PopupQueue => IsSpectator
-        ? (HeadlessPopupQueue)Context.Get<ISpectatorPopups>()
-        : (HeadlessPopupQueue)Context.Get<IPlayerPopups>();
+        ? (HeadlessPopupQueue)Context.Require<ISpectatorPopups>()
+        : (HeadlessPopupQueue)Context.Require<IPlayerPopups>();
 
     /// <summary>The screen shown now, by name.</summary>
     public string Screen => IsSpectator ? Spectator.Interface.CurrentPanel.ToString() : Player.Interface.CurrentPanel.ToString();
@@ -116,7 +128,7 @@ public sealed class HeadlessPartyClient
     public void Launch() => Do(() =>
     {
         ApplicationManager.Of(Context).Start();
-        FirebaseManager.instance.Start();
+        Context.Firebase().Start();
         if (IsSpectator) Spectator.Interface.EnablePanel(SpectatorPanel.Loading);
         else Player.Interface.EnablePanel(PlayerPanel.Loading);
         Startup.Show();
@@ -168,9 +180,8 @@ public sealed class HeadlessPartyClient
         if (!music.IsPlaying) return;
         RoundsWithMusic.Add(round);
         if (MusicProblem != null) return;
-        using var _ = Context.Enter();
         var song = rounds.Rounds[round].PlayerData.GetValueOrDefault(Manager.GetGameClientId())?.SongId;
-        var expectedClip = string.IsNullOrEmpty(song) ? null : Music.MusicPackManager.instance.GetMusicClip(song);
+        var expectedClip = string.IsNullOrEmpty(song) ? null : Music.MusicPackManager.Of(Context).GetMusicClip(song);
         if (expectedClip == null || music.Clip?.Name != expectedClip.Name)
         {
             MusicProblem = "playing " + (music.Clip?.Name ?? "nothing") + " instead of song " + song + " in the dance of round " + (round + 1);
@@ -181,7 +192,7 @@ public sealed class HeadlessPartyClient
         // interruptions are corrected only at their own steps.
         var roundNumber = rounds.GetCurrentRoundNumber(true);
         if (rounds.GetPlayerRole(Player, true) != PlayerRole.Dancer || Manager.GameModeInterruptions.Any(i => i.RoundNumber == roundNumber)) return;
-        var expected = GameModeInstance.Current.GetCorrectedMusicTime(Player);
+        var expected = GameModeInstance.Of(Context).GetCorrectedMusicTime(Player);
         if (expected < 0 || expected >= music.Clip.Length) return;
         var error = Math.Abs(music.Time - expected) * 1000;
         MaxMusicPositionErrorMs = Math.Max(MaxMusicPositionErrorMs, error);

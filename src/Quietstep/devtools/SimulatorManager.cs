@@ -63,11 +63,11 @@ public sealed class SimulatorManager
 
     public const string KeysHint = "Simulator keys:  [  next client    ]  everyone ready    /  log";
 
-    void Prepare(ISimulatedClient client) => client.Do(() =>
+    void Prepare(ISimulatedClient client)
     {
-        Modes.DeveloperSwitches.Current.ShortenRounds = settings.ShortenRounds;
-        FirebaseManager.instance.SimulatorRunning = true;
-    });
+        Modes.DeveloperSwitches.Of(client.Context).ShortenRounds = settings.ShortenRounds;
+        client.Context.Firebase().SimulatorRunning = true;
+    }
 
     /// <summary>One step of the set-up, run once per frame outside any client.</summary>
     public void Update()
@@ -84,12 +84,12 @@ public sealed class SimulatorManager
                 // Side by side on one machine every phone hears the same speakers: no delay to make up for.
                 if (!settings.CompensateForAudioDelay)
                     foreach (var p in phones)
-                        p.Do(() =>
-                        {
-                            if (p.Context.Get<IGameAudioResources>() is PlayerAudioResources resources) resources.SetAudioDelayCompensation(0);
-                            else if (p.Context.Get<IGameAudioResources>() is FixedLengthAudioResources fixedLength) fixedLength.AudioDelayCompensation = 0;
-                        });
-                First.Do(() => PlayerManager.instance.TryToCreateNewGame(settings.OverrideMaintenanceMode));
+                    {
+                        var resources = GameAudioResources.Of(p.Context);
+                        if (resources is PlayerAudioResources player) player.SetAudioDelayCompensation(0);
+                        else if (resources is FixedLengthAudioResources fixedLength) fixedLength.AudioDelayCompensation = 0;
+                    }
+                First.Do(() => PlayerManager.Of(First.Context).TryToCreateNewGame(settings.OverrideMaintenanceMode));
                 CurrentStage = Stage.CreatingParty;
                 break;
             case Stage.CreatingParty:
@@ -98,7 +98,7 @@ public sealed class SimulatorManager
                 PartyCode = manager.PartyId;
                 if (Spectator != null && settings.AutojoinSpectator) toJoin.Enqueue(Spectator);
                 foreach (var p in phones.Skip(1)) toJoin.Enqueue(p);
-                if (settings.PlayersSkipToLobby) First.Do(() => PlayerManager.instance.GoToScreenAfterJoinSetup());
+                if (settings.PlayersSkipToLobby) First.Do(() => PlayerManager.Of(First.Context).GoToScreenAfterJoinSetup());
                 CurrentStage = Stage.Joining;
                 break;
             case Stage.Joining:
@@ -109,8 +109,9 @@ public sealed class SimulatorManager
                 if (settings.Game is GameMode game)
                     First.Do(() =>
                     {
-                        PlayerManager.instance.HostManager.SetMusicPack(settings.MusicPackId);
-                        PlayerManager.instance.HostManager.SetGameMode(game);
+                        var host = PlayerManager.Of(First.Context).HostManager;
+                        host.SetMusicPack(settings.MusicPackId);
+                        host.SetGameMode(game);
                     });
                 ApplyActive();
                 CurrentStage = Stage.Ready;
@@ -131,7 +132,7 @@ public sealed class SimulatorManager
         {
             if (manager.GetPlayerCount() == 0 && !next.IsSpectator) return;
             toJoin.Dequeue();
-            if (!next.IsSpectator && settings.PlayersSkipToLobby) next.Do(() => PlayerManager.instance.GoToScreenAfterJoinSetup());
+            if (!next.IsSpectator && settings.PlayersSkipToLobby) next.Do(() => PlayerManager.Of(next.Context).GoToScreenAfterJoinSetup());
             lastJoinTime = clock.Time;
             return;
         }
@@ -179,7 +180,7 @@ public sealed class SimulatorManager
         foreach (var p in phones)
             p.Do(() =>
             {
-                var manager = PlayerManager.instance;
+                var manager = PlayerManager.Of(p.Context);
                 if (manager.IsInParty() && !manager.IsGameInProgress()) manager.SetPlayerReadyToPlay(true);
             });
     }

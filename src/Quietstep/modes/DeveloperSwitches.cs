@@ -8,5 +8,7 @@ public sealed class DeveloperSwitches
     /// <summary>Two rounds of five-second dances, no long introductions.</summary>
     public bool ShortenRounds;
 
-    public static DeveloperSwitches Current => ClientContext.Current.GetOrCreate(() => new DeveloperSwitches());
+    public static DeveloperSwitches Current => Of(ClientContext.Current);
+
+    public static DeveloperSwitches Of(ClientContext context) => context.GetOrCreate(() => new DeveloperSwitches());
 }

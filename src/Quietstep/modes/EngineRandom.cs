@@ -12,13 +12,15 @@ public sealed class EngineRandom
 
     public EngineRandom(Random random = null) => this.random = random ?? new Random();
 
-    public static EngineRandom Current => ClientContext.Current.GetOrCreate(() => new EngineRandom());
+    public static EngineRandom Current => Of(ClientContext.Current);
 
-    /// <summary>Replaces the current client's source.</summary>
-    public static EngineRandom Install(int seed)
+    public static EngineRandom Of(ClientContext context) => context.GetOrCreate(() => new EngineRandom());
+
+    /// <summary>Replaces the client's source with a seeded one.</summary>
+    public static EngineRandom Install(ClientContext context, int seed)
     {
         var engine = new EngineRandom(new Random(seed));
-        ClientContext.Current.Set(engine);
+        context.Set(engine);
         return engine;
     }
 

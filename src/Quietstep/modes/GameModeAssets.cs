@@ -2,31 +2,31 @@ namespace Quietstep.Modes;
 
 /// <summary>
 /// Names of the artwork of every Game (an icon animation and a shape each). The screens load
-/// the sprites by these names; a loaded artwork set replaces <see cref="Instance"/>.
+/// the sprites by these names. Fixed for the process: the same for every client.
 /// </summary>
 public sealed class GameModeAssets
 {
-    public static GameModeAssets Instance { get; set; } = new();
+    public static GameModeAssets Instance { get; } = new();
 
-    public string SplitIconAnimation = "SplitIconAnimation";
-    public string PairsIconAnimation = "PairsIconAnimation";
-    public string GroupsIconAnimation = "GroupsIconAnimation";
-    public string FakersIconAnimation = "FakersIconAnimation";
-    public string FakersPlusIconAnimation = "FakersPlusIconAnimation";
-    public string TreehuggersIconAnimation = "TreehuggersIconAnimation";
-    public string StatuesIconAnimation = "StatuesIconAnimation";
-    public string LeaderIconAnimation = "LeaderIconAnimation";
-    public string SpeakerIconAnimation = "SpeakerIconAnimation";
-    public string PossessedIconAnimation = "PossessedIconAnimation";
+    public readonly string SplitIconAnimation = "SplitIconAnimation";
+    public readonly string PairsIconAnimation = "PairsIconAnimation";
+    public readonly string GroupsIconAnimation = "GroupsIconAnimation";
+    public readonly string FakersIconAnimation = "FakersIconAnimation";
+    public readonly string FakersPlusIconAnimation = "FakersPlusIconAnimation";
+    public readonly string TreehuggersIconAnimation = "TreehuggersIconAnimation";
+    public readonly string StatuesIconAnimation = "StatuesIconAnimation";
+    public readonly string LeaderIconAnimation = "LeaderIconAnimation";
+    public readonly string SpeakerIconAnimation = "SpeakerIconAnimation";
+    public readonly string PossessedIconAnimation = "PossessedIconAnimation";
 
-    public string SplitShape = "SplitShape";
-    public string PairsShape = "PairsShape";
-    public string GroupsShape = "GroupsShape";
-    public string FakersShape = "FakersShape";
-    public string FakersPlusShape = "FakersPlusShape";
-    public string TreehuggersShape = "TreehuggersShape";
-    public string StatuesShape = "StatuesShape";
-    public string LeaderShape = "LeaderShape";
-    public string SpeakerShape = "SpeakerShape";
-    public string PossessedShape = "PossessedShape";
+    public readonly string SplitShape = "SplitShape";
+    public readonly string PairsShape = "PairsShape";
+    public readonly string GroupsShape = "GroupsShape";
+    public readonly string FakersShape = "FakersShape";
+    public readonly string FakersPlusShape = "FakersPlusShape";
+    public readonly string TreehuggersShape = "TreehuggersShape";
+    public readonly string StatuesShape = "StatuesShape";
+    public readonly string LeaderShape = "LeaderShape";
+    public readonly string SpeakerShape = "SpeakerShape";
+    public readonly string PossessedShape = "PossessedShape";
 }

@@ -152,7 +152,7 @@ public class GameModeFakersPlus : GameModeFakers
     {
         var list = gameClientManager.GameModeInterruptions;
         if (list.Count == 0) return;
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(gameClientManager.Context).now;
         var index = Math.Clamp(gameClientManager.GameModeCurrentInterruption, 0, list.Count - 1);
         while (index < list.Count - 1 && list[index].EndTime <= now) index++;
         gameClientManager.GameModeCurrentInterruption = index;
@@ -186,7 +186,7 @@ public class GameModeFakersPlus : GameModeFakers
         var isFaker = rounds.GetPlayerRole(playerManager, true) == PlayerRole.Faker;
         var inDance = rounds.GetCurrentInGameState(true) == RoundManager.InGameState.Dance;
         var current = list[Math.Clamp(playerManager.GameModeCurrentInterruption, 0, list.Count - 1)];
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(playerManager.Context).now;
 
         if (inDance && !playerManager.GameModeIsInterrupting && now >= current.EndTime && SkipEndedInterruptions(playerManager))
         {
@@ -224,7 +224,7 @@ public class GameModeFakersPlus : GameModeFakers
         var list = playerManager.GameModeInterruptions;
         if (list.Count == 0) return;
         var current = list[playerManager.GameModeCurrentInterruption];
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(playerManager.Context).now;
         playerManager.GameModeIsInterrupting = now >= current.StartTime && now < current.EndTime;
         if (playerManager.GameModeIsInterrupting && playerManager.RoundManager.GetPlayerRole(playerManager, true) != PlayerRole.Faker)
             Apply(playerManager, current);
@@ -270,7 +270,7 @@ public class GameModeFakersPlus : GameModeFakers
     {
         var time = base.GetCorrectedMusicTime(playerManager);
         var roundNumber = playerManager.RoundManager.GetCurrentRoundNumber(true);
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(playerManager.Context).now;
         foreach (var interruption in playerManager.GameModeInterruptions)
         {
             if (interruption.RoundNumber != roundNumber) continue;
@@ -280,7 +280,7 @@ public class GameModeFakersPlus : GameModeFakers
                 continue;
             }
             var f = interruption.Interruption == InterruptionType.PitchUp ? PitchUpRate : PitchDownRate;
-            time += PitchOffset(f, interruption.Duration, SecondsSince(interruption.StartTime));
+            time += PitchOffset(f, interruption.Duration, SecondsSince(playerManager.Context, interruption.StartTime));
         }
         return time;
     }

@@ -43,7 +43,7 @@ public sealed class GameModeGroups : GameModeInstance
         (playerCount / groupCount, (playerCount + groupCount - 1) / groupCount);
 
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host) =>
-        GroupGenerator.GenerateRoundsOnThread(players, songs, GetGroupCountForPlayerCount(players.Count), GetRoundAmount(modifiers, 4), host);
+        GroupGenerator.GenerateRoundsOnThread(host.GameClientManager.Context, players, songs, GetGroupCountForPlayerCount(players.Count), GetRoundAmount(modifiers, 4), host);
 
     public override string GetGameModeObjectiveText(IGameClientManager gameClientManager)
     {

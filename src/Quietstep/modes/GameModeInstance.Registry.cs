@@ -25,28 +25,40 @@ public abstract partial class GameModeInstance
         return modes.Value.GetValueOrDefault(GameMode.Split);
     }
 
-    /// <summary>This client's current mode; Split until options arrive.</summary>
-    public static GameModeInstance Current => CurrentSelection.Instance ?? GetGameMode(CurrentMode);
+    /// <summary>The current client's mode; Split until options arrive.</summary>
+    public static GameModeInstance Current => Of(ClientContext.Current);
 
-    /// <summary>The value of this client's current mode.</summary>
-    public static GameMode CurrentMode => CurrentSelection.Mode;
+    /// <summary>The value of the current client's mode.</summary>
+    public static GameMode CurrentMode => ModeOf(ClientContext.Current);
 
-    public static void SetGameMode(GameMode newGameMode)
+    public static void SetGameMode(GameMode newGameMode) => SetGameMode(ClientContext.Current, newGameMode);
+
+    /// <summary>The client's mode; Split until options arrive.</summary>
+    public static GameModeInstance Of(ClientContext context)
     {
-        var selection = CurrentSelection;
+        var selection = SelectionOf(context);
+        return selection.Instance ?? GetGameMode(selection.Mode);
+    }
+
+    /// <summary>The value of the client's mode.</summary>
+    public static GameMode ModeOf(ClientContext context) => SelectionOf(context).Mode;
+
+    public static void SetGameMode(ClientContext context, GameMode newGameMode)
+    {
+        var selection = SelectionOf(context);
         selection.Mode = newGameMode;
         selection.Instance = null;
     }
 
-    /// <summary>Makes this object the current client's mode without registering it.</summary>
-    internal static void SetGameModeInstance(GameModeInstance instance)
+    /// <summary>Makes this object the client's mode without registering it.</summary>
+    internal static void SetGameModeInstance(ClientContext context, GameModeInstance instance)
     {
-        var selection = CurrentSelection;
+        var selection = SelectionOf(context);
         selection.Mode = instance.Mode;
         selection.Instance = instance;
     }
 
-    static Selection CurrentSelection => ClientContext.Current.GetOrCreate(() => new Selection());
+    static Selection SelectionOf(ClientContext context) => context.GetOrCreate(() => new Selection());
 
     /// <summary>Every mode class of this library, one per <see cref="GameMode"/> value.</summary>
     static Dictionary<GameMode, GameModeInstance> DiscoverModes()

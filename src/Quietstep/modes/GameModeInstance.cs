@@ -158,13 +158,13 @@ public abstract partial class GameModeInstance
     {
         var dance = playerManager.RoundManager.GetRoundSegmentFromThisRound(RoundManager.InGameState.Dance, true);
         if (dance == null) return 0f;
-        return SecondsSince(dance.AudioStartTime);
+        return SecondsSince(playerManager.Context, dance.AudioStartTime);
     }
 
-    /// <summary>Network time elapsed since <paramref name="time"/>, whole milliseconds ÷ 1000.</summary>
-    protected static float SecondsSince(DateTime time)
+    /// <summary>The client's network time elapsed since <paramref name="time"/>, whole milliseconds ÷ 1000.</summary>
+    protected static float SecondsSince(ClientContext context, DateTime time)
     {
-        var ms = (long)(NTPTime.instance.now - time).TotalMilliseconds;
+        var ms = (long)(NTPTime.Of(context).now - time).TotalMilliseconds;
         return ms / 1000f;
     }
 

@@ -45,7 +45,7 @@ public sealed class GameModePairs : GameModeInstance
     public static int GetGroupCount(int playerCount) => playerCount / 2;
 
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host) =>
-        GroupGenerator.GenerateRoundsOnThread(players, songs, GetGroupCount(players.Count), GetRoundAmount(modifiers, 4), host);
+        GroupGenerator.GenerateRoundsOnThread(host.GameClientManager.Context, players, songs, GetGroupCount(players.Count), GetRoundAmount(modifiers, 4), host);
 
     public override string GetGameModeObjectiveText(IGameClientManager gameClientManager) =>
         (gameClientManager.GetInGamePlayerCount() % 2 == 1 ? "One or two other players" : "One other player")

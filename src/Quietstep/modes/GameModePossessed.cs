@@ -50,7 +50,7 @@ public sealed class GameModePossessed : GameModeInstance
         if (players.Count == 4 || players.Count == 5)
             ((GameModeSplit)GetGameMode(GameMode.Split)).GenerateRoundsFor4Or5Players(modifiers, players, songs, host, roundAmount);
         else
-            GroupGenerator.GenerateRoundsOnThread(players, songs, 2, roundAmount, host);
+            GroupGenerator.GenerateRoundsOnThread(host.GameClientManager.Context, players, songs, 2, roundAmount, host);
     }
 
     public override void OnRoundsReceived(IGameClientManager gameClientManager) => DetermineRestrictions(gameClientManager);
@@ -62,7 +62,7 @@ public sealed class GameModePossessed : GameModeInstance
     {
         var restrictions = gameClientManager.PossessedRestrictions;
         restrictions.Clear();
-        var resources = PossessedRestrictionResources.Current;
+        var resources = PossessedRestrictionResources.Of(gameClientManager.Context);
         var list = gameClientManager.IsPlayer()
             ? resources.GetPlayerRestrictions().ToList()
             : resources.GetSpectatorRestrictionTitles().Select(title => new Restriction { Title = title }).ToList();

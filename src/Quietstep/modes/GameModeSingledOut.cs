@@ -87,7 +87,7 @@ public abstract class GameModeSingledOut : GameModeInstance
         var audio = playerManager.PlayerAudio;
         if (audio == null) return;
         var singledOut = playerManager.RoundManager.GetPlayerRole(playerManager, true) == SingledOutRole;
-        var clip = GameAudioResources.Current?.GetClip(singledOut ? YouAreClip : FindClip);
+        var clip = GameAudioResources.Of(playerManager.Context)?.GetClip(singledOut ? YouAreClip : FindClip);
         var segments = new List<VoiceSegment> { new(0.25f) };
         if (clip != null) segments.Add(new VoiceSegment(clip));
         audio.PlayVoiceSegments(segments.ToArray(), audioStartTime, AudioState.Voice, AudioState.Voice);

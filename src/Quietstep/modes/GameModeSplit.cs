@@ -46,7 +46,7 @@ public sealed class GameModeSplit : GameModeInstance
         if (players.Count == 4 || players.Count == 5)
             GenerateRoundsFor4Or5Players(modifiers, players, songs, host, roundAmount);
         else
-            GroupGenerator.GenerateRoundsOnThread(players, songs, 2, roundAmount, host);
+            GroupGenerator.GenerateRoundsOnThread(host.GameClientManager.Context, players, songs, 2, roundAmount, host);
     }
 
     /// <summary>Small parties split by a fixed rotation of pairings, stamped and pushed at once.</summary>

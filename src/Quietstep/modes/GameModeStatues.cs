@@ -78,7 +78,7 @@ public sealed class GameModeStatues : GameModeInstance
         gameClientManager.GameModeIsInterrupting = false;
         gameClientManager.GameModeCurrentInterruption = 0;
         var roundManager = gameClientManager.RoundManager;
-        if (IsPhone(gameClientManager)) AccelerationInput.SetEnabledIfSetUp(true);
+        if (IsPhone(gameClientManager)) AccelerationInput.SetEnabledIfSetUp(gameClientManager.Context, true);
         list.AddRange(BuildFreezeSchedule(roundManager, roundManager.GameSeed));
         GameModeFakersPlus.DetermineCurrentInterruption(gameClientManager);
     }
@@ -90,7 +90,7 @@ public sealed class GameModeStatues : GameModeInstance
         gameClientManager.GameModeCurrentInterruption = 0;
         if (!IsPhone(gameClientManager)) return;
         (gameClientManager as IRoundDataPublisher)?.SetPlayerRoundData("");
-        AccelerationInput.SetEnabledIfSetUp(false);
+        AccelerationInput.SetEnabledIfSetUp(gameClientManager.Context, false);
     }
 
     static bool IsPhone(IGameClientManager gameClientManager) => gameClientManager is IPlayerManager && gameClientManager.IsPlayer();
@@ -109,7 +109,7 @@ public sealed class GameModeStatues : GameModeInstance
         var current = CurrentFreeze(playerManager);
         if (current == null) return;
         var audio = playerManager.PlayerAudio;
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(playerManager.Context).now;
 
         if (!playerManager.GameModeIsInterrupting)
         {
@@ -122,13 +122,13 @@ public sealed class GameModeStatues : GameModeInstance
             }
             // Once every freeze is over the index rests on the last one; it must not freeze again.
             if (now >= current.StartTime && now < current.EndTime) Freeze(playerManager);
-            else if (now < current.StartTime && !current.PassedCheatThreshold && AccelerationInput.ExceedsIfSetUp(CheatAccelerationThreshold))
+            else if (now < current.StartTime && !current.PassedCheatThreshold && AccelerationInput.ExceedsIfSetUp(playerManager.Context, CheatAccelerationThreshold))
                 current.PassedCheatThreshold = true;
             return;
         }
 
         if (now >= current.StartTime.AddSecondsRounded(AccelerationCheckThreshold) && now <= current.EndTime)
-            JudgeFrozenFrame(audio, current);
+            JudgeFrozenFrame(playerManager.Context, audio, current);
 
         if (now > current.EndTime)
         {
@@ -145,11 +145,11 @@ public sealed class GameModeStatues : GameModeInstance
     }
 
     /// <summary>One frame of a freeze past its grace time: the phone cracks as far as it moves.</summary>
-    void JudgeFrozenFrame(IPlayerAudio audio, GameModeInterruption current)
+    void JudgeFrozenFrame(ClientContext context, IPlayerAudio audio, GameModeInterruption current)
     {
-        var level = AccelerationInput.ExceedsIfSetUp(AccelerationThresholdBroken) ? StatueCrackLevel.CompletelyBroken
-            : AccelerationInput.ExceedsIfSetUp(AccelerationThresholdLargeCracks) ? StatueCrackLevel.LargeCracks
-            : AccelerationInput.ExceedsIfSetUp(AccelerationThresholdSmallCracks) ? StatueCrackLevel.SmallCracks
+        var level = AccelerationInput.ExceedsIfSetUp(context, AccelerationThresholdBroken) ? StatueCrackLevel.CompletelyBroken
+            : AccelerationInput.ExceedsIfSetUp(context, AccelerationThresholdLargeCracks) ? StatueCrackLevel.LargeCracks
+            : AccelerationInput.ExceedsIfSetUp(context, AccelerationThresholdSmallCracks) ? StatueCrackLevel.SmallCracks
             : StatueCrackLevel.NoCracks;
         if (!current.PassedCheatThreshold) level = StatueCrackLevel.Cheater;
         if (level > current.CrackLevel) current.CrackLevel = level;
@@ -207,7 +207,7 @@ public sealed class GameModeStatues : GameModeInstance
     {
         GameModeFakersPlus.DetermineCurrentInterruption(playerManager);
         var current = CurrentFreeze(playerManager);
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(playerManager.Context).now;
         if (current != null && now >= current.StartTime && now < current.EndTime) Freeze(playerManager);
         else playerManager.GameModeIsInterrupting = false;
     }
@@ -308,7 +308,7 @@ public sealed class GameModeStatues : GameModeInstance
     {
         var time = base.GetCorrectedMusicTime(playerManager);
         var round = playerManager.RoundManager.GetCurrentRoundNumber(true);
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(playerManager.Context).now;
         foreach (var freeze in playerManager.GameModeInterruptions)
             if (freeze.RoundNumber == round && now > freeze.StartTime)
                 time -= (float)(freeze.EndTime - freeze.StartTime).TotalSeconds;
@@ -354,7 +354,7 @@ public sealed class GameModeStatues : GameModeInstance
         var list = gameClientManager.GameModeInterruptions;
         var index = gameClientManager.GameModeCurrentInterruption;
         if (index < 0 || index >= list.Count) return "Dance!";
-        var now = NTPTime.instance.now;
+        var now = NTPTime.Of(gameClientManager.Context).now;
         return now >= list[index].StartTime && now < list[index].EndTime ? "Freeze!" : "Dance!";
     }
 

@@ -157,13 +157,14 @@ public sealed class GameModeTreeHuggers : GameModeInstance
         public DateTime NextRevealResolve = DateTime.MaxValue;
     }
 
-    static ReleaseCue CurrentReleaseCue => ClientContext.Current.GetOrCreate(() => new ReleaseCue());
+    static ReleaseCue ReleaseCueOf(ClientContext context) => context.GetOrCreate(() => new ReleaseCue());
 
-    public DateTime NextRevealResolve => CurrentReleaseCue.NextRevealResolve;
+    /// <summary>The current client's pending cue.</summary>
+    public DateTime NextRevealResolve => ReleaseCueOf(ClientContext.Current).NextRevealResolve;
 
     static bool IsTree(IPlayerManager playerManager) => playerManager.RoundManager.GetPlayerRole(playerManager, true) == PlayerRole.Tree;
 
-    public override void OnRoundsOver(IGameClientManager gameClientManager) => CurrentReleaseCue.NextRevealResolve = DateTime.MaxValue;
+    public override void OnRoundsOver(IGameClientManager gameClientManager) => ReleaseCueOf(gameClientManager.Context).NextRevealResolve = DateTime.MaxValue;
 
     public override void PlayRoundObjectiveAudio(IPlayerManager playerManager, DateTime audioStartTime) =>
         playerManager.PlayerAudio?.PlayVoiceSegments(
@@ -179,20 +180,20 @@ public sealed class GameModeTreeHuggers : GameModeInstance
         audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, IsTree(playerManager) ? "StandLikeATreeAudio" : "HugATreeAudio"),
             audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
         var reveal = playerManager.RoundManager.GetRoundSegmentFromThisRound(RoundManager.InGameState.Reveal, true);
-        if (reveal != null) CurrentReleaseCue.NextRevealResolve = reveal.VisualStartTime.AddSecondsRounded(RevealResolveTime);
+        if (reveal != null) ReleaseCueOf(playerManager.Context).NextRevealResolve = reveal.VisualStartTime.AddSecondsRounded(RevealResolveTime);
     }
 
     /// <summary>Some seconds into the reveal the Huggers hear that they may let go of their tree.</summary>
     public override void InGameUpdateAudio(IPlayerManager playerManager)
     {
-        var cue = CurrentReleaseCue;
-        if (NTPTime.instance.now <= cue.NextRevealResolve) return;
+        var cue = ReleaseCueOf(playerManager.Context);
+        if (NTPTime.Of(playerManager.Context).now <= cue.NextRevealResolve) return;
         var audio = playerManager.PlayerAudio;
         if (audio != null && playerManager.RoundManager.GetPlayerRole(playerManager, true) == PlayerRole.Hugger)
         {
-            var clips = PlayerAudioResources.instance?.YouCanLetGoNowAudio;
-            var clip = clips is { Count: > 0 } ? clips[EngineRandom.Current.Range(0, clips.Count)] : null;
-            var compensation = GameAudioResources.Current?.AudioDelayCompensation ?? 0f;
+            var clips = PlayerAudioResources.Of(playerManager.Context)?.YouCanLetGoNowAudio;
+            var clip = clips is { Count: > 0 } ? clips[EngineRandom.Of(playerManager.Context).Range(0, clips.Count)] : null;
+            var compensation = GameAudioResources.Of(playerManager.Context)?.AudioDelayCompensation ?? 0f;
             audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, new[] { clip }), cue.NextRevealResolve.AddSecondsRounded(-compensation),
                 AudioState.RevealVoice, AudioState.Reveal);
         }

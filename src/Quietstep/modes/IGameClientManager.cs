@@ -9,6 +9,9 @@ namespace Quietstep.Modes;
 /// </summary>
 public interface IGameClientManager
 {
+    /// <summary>The client this party state belongs to.</summary>
+    ClientContext Context { get; }
+
     RoundManager RoundManager { get; }
 
     string GetGameClientId();

@@ -20,8 +20,10 @@ public interface IPossessedRestrictionResources
 /// <summary>Finds this client's restriction resources; the built-in set until others are registered.</summary>
 public static class PossessedRestrictionResources
 {
-    public static IPossessedRestrictionResources Current =>
-        ClientContext.Current.Get<IPossessedRestrictionResources>() ?? BuiltInPossessedRestrictions.Instance;
+    public static IPossessedRestrictionResources Current => Of(ClientContext.Current);
+
+    public static IPossessedRestrictionResources Of(ClientContext context) =>
+        context.Get<IPossessedRestrictionResources>() ?? BuiltInPossessedRestrictions.Instance;
 }
 
 /// <summary>

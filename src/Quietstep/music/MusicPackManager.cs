@@ -53,12 +53,12 @@ public sealed partial class MusicPackManager
     {
         this.context = context;
         DownloadURL = context.Settings.Get("content", context.Settings.Server.ToString()).TrimEnd('/');
-        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived += OnFirstApplicationData;
+        context.Firebase().OnApplicationDataReceived += OnFirstApplicationData;
     }
 
     void OnFirstApplicationData(string requiredVersion, string downloadURL)
     {
-        using (context.Enter()) FirebaseManager.instance.OnApplicationDataReceived -= OnFirstApplicationData;
+        context.Firebase().OnApplicationDataReceived -= OnFirstApplicationData;
         ApplicationDataReceived(requiredVersion, downloadURL);
     }
 
@@ -167,21 +167,27 @@ public sealed partial class MusicPackManager
     }
 
     /// <summary>The seasonal pack whose season is under way or begins soonest.</summary>
-    public static string GetCurrentOrNextSeasonalMusicPackId()
+    public static string GetCurrentOrNextSeasonalMusicPackId() => instance.CurrentOrNextSeasonalPackId();
+
+    /// <summary>The seasonal pack of this client's manifest whose season is on now or comes next; "musicpack0" (logged) when there is none.</summary>
+    public string CurrentOrNextSeasonalPackId()
     {
-        var seasonal = instance.GetAllMusicPackMetadatas().Where(p => p.IsOnlyAvailableDuringDateRange()).ToList();
+        var seasonal = GetAllMusicPackMetadatas().Where(p => p.IsOnlyAvailableDuringDateRange()).ToList();
         if (seasonal.Count == 0)
         {
             Log.Error("Called GetSeasonalMusicPack while no music pack is seasonally unlocked. Defaulting to 'musicpack0'.");
             return "musicpack0";
         }
-        var now = DeviceTime.LocalNow();
+        var now = DeviceTime.LocalNow(context);
         // A stable sort: packs starting together keep manifest order.
         return seasonal.OrderBy(p => p, Comparer<MusicPackMetadata>.Create((a, b) => MusicPackMetadata.SeasonalDateCompare(a, b, now))).First().PackId;
     }
 
-    public static bool IsSeasonalMusicPackActive() =>
-        instance.GetAllMusicPackMetadatas().Any(p => p.IsOnlyAvailableDuringDateRange() && p.IsAllowedForToday(false));
+    public static bool IsSeasonalMusicPackActive() => instance.IsSeasonalPackActive();
+
+    /// <summary>True when a pack of this client's manifest is only available now, in its date range.</summary>
+    public bool IsSeasonalPackActive() =>
+        GetAllMusicPackMetadatas().Any(p => p.IsOnlyAvailableDuringDateRange() && p.IsAllowedForToday(false, DeviceTime.LocalNow(context)));
 
     // ----- deleting
 

@@ -33,10 +33,10 @@ public sealed class FixedLengthAudioResources : IGameAudioResources
     public bool PlaysAudio { get; }
     public float AudioDelayCompensation { get; set; }
 
-    /// <summary>Registers these resources as the current client's.</summary>
-    public FixedLengthAudioResources Install()
+    /// <summary>Registers these resources as the client's.</summary>
+    public FixedLengthAudioResources Install(ClientContext context)
     {
-        ClientContext.Current.Set<IGameAudioResources>(this);
+        context.Set<IGameAudioResources>(this);
         return this;
     }
 

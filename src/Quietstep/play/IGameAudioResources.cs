@@ -29,5 +29,8 @@ public interface IGameAudioResources
 /// <summary>Finds this client's audio resources, registered in its context by whoever loads them.</summary>
 public static class GameAudioResources
 {
-    public static IGameAudioResources Current => ClientContext.Current.Get<IGameAudioResources>();
+    public static IGameAudioResources Current => Of(ClientContext.Current);
+
+    /// <summary>The client's resources; none before they are loaded.</summary>
+    public static IGameAudioResources Of(ClientContext context) => context.Get<IGameAudioResources>();
 }

@@ -10,10 +10,15 @@ namespace Quietstep.Play;
 /// </summary>
 public sealed class InterfaceSoundPlayer
 {
+    readonly ClientContext context;
     readonly IAudioChannel channel;
     readonly Dictionary<InterfaceSound, DateTime> trackedInterfaceSounds = new();
 
-    public InterfaceSoundPlayer(IAudioChannel channel) => this.channel = channel;
+    public InterfaceSoundPlayer(ClientContext context, IAudioChannel channel)
+    {
+        this.context = context;
+        this.channel = channel;
+    }
 
     public long lastInterfaceSoundPlayFrame { get; private set; } = -1;
 
@@ -27,15 +32,15 @@ public sealed class InterfaceSoundPlayer
     public bool Play(InterfaceSound interfaceSound, IAudioClip clip)
     {
         if (channel.Volume <= 0f || clip == null) return false;
-        var frame = ClientContext.Current.FrameClock.FrameCount;
+        var frame = context.FrameClock.FrameCount;
         if (IsSpammy(interfaceSound) && lastInterfaceSoundPlayFrame == frame) return false;
         if (IsOverlapSensitive(interfaceSound))
         {
-            var now = NTPTime.instance.now;
+            var now = NTPTime.Of(context).now;
             if (trackedInterfaceSounds.TryGetValue(interfaceSound, out var end) && end >= now) return false;
             trackedInterfaceSounds[interfaceSound] = now.AddSecondsRounded(clip.Length);
         }
-        var pitch = interfaceSound == InterfaceSound.ButtonDefault ? 0.95f + 0.1f * EngineRandom.Current.Value() : 1f;
+        var pitch = interfaceSound == InterfaceSound.ButtonDefault ? 0.95f + 0.1f * EngineRandom.Of(context).Value() : 1f;
         channel.PlayOneShot(LoadedAudioClip.Playable(clip), pitch);
         lastInterfaceSoundPlayFrame = frame;
         return true;

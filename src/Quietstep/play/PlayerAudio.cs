@@ -51,16 +51,16 @@ public sealed class PlayerAudio : IPlayerAudio
     float pendingTransitionFadeTime;
 
     /// <summary>
-    /// Takes the five channels of the device (the current client's when none is given), adds
-    /// the phone's mixes to its mixer, and runs every frame of the client that is current now.
+    /// Takes the five channels of the device (the phone's registered one when none is given),
+    /// adds the phone's mixes to its mixer, and runs every frame of the phone's client.
     /// The host updates the device itself once a frame.
     /// </summary>
     public PlayerAudio(IPlayerManager playerManager, PlayerAudioResources resources, IAudioDevice device = null)
     {
         PlayerManager = playerManager;
         this.resources = resources;
-        context = ClientContext.Current;
-        this.device = device ??= Devices.Audio;
+        context = playerManager.Context;
+        this.device = device ??= context.Require<IAudioDevice>();
         mixer = device.Mixer;
         foreach (var snapshot in PlayerAudioMixes.Create()) mixer.AddSnapshot(snapshot);
         interfaceSource = device.Channel(AudioChannelKind.Interface);
@@ -68,7 +68,7 @@ public sealed class PlayerAudio : IPlayerAudio
         lobbySource = device.Channel(AudioChannelKind.Lobby);
         voiceSource = device.Channel(AudioChannelKind.Voice);
         musicSource = device.Channel(AudioChannelKind.Music);
-        interfaceSounds = new InterfaceSoundPlayer(interfaceSource);
+        interfaceSounds = new InterfaceSoundPlayer(context, interfaceSource);
 
         // Lobby songs loop, as if they had played since the party began; silent until a song is chosen.
         lobbySource.Loop = true;
@@ -77,14 +77,16 @@ public sealed class PlayerAudio : IPlayerAudio
         var start = mixer.FindSnapshot(AudioState.GameStart.ToString());
         if (start != null) mixer.TransitionTo(start, 0f);
         currentAudioState = AudioState.GameStart;
+        PartyStartTime = () => context.Firebase().ConnectedGameStartTime;
+        HapticSink = type => context.Require<IHaptics>().Play(type);
         context.OnUpdate += Update;
     }
 
     /// <summary>The start of the party the phone is in (network time); the lobby song is aligned to it.</summary>
-    public Func<DateTime> PartyStartTime { get; set; } = () => FirebaseManager.instance.ConnectedGameStartTime;
+    public Func<DateTime> PartyStartTime { get; set; }
 
     /// <summary>Where haptic feedback goes; the player manager routes it through its own vibration setting.</summary>
-    public Action<HapticType> HapticSink { get; set; } = type => Devices.Haptics.Play(type);
+    public Action<HapticType> HapticSink { get; set; }
 
     public AudioState CurrentAudioState => currentAudioState;
     public IAudioChannel InterfaceSource => interfaceSource;
@@ -95,7 +97,7 @@ public sealed class PlayerAudio : IPlayerAudio
     public IMixer Mixer => mixer;
     public long LastInterfaceSoundPlayFrame => interfaceSounds.lastInterfaceSoundPlayFrame;
 
-    static DateTime Now => NTPTime.instance.now;
+    DateTime Now => NTPTime.Of(context).now;
 
     float FrameDuration => (float)context.FrameClock.DeltaTime;
 
@@ -172,7 +174,7 @@ public sealed class PlayerAudio : IPlayerAudio
     /// <summary>Where the music should be now by the current Game's clock, or 0 when that is no place in the clip.</summary>
     public float GetCorrectedMusicTime()
     {
-        var t = GameModeInstance.Current.GetCorrectedMusicTime(PlayerManager);
+        var t = GameModeInstance.Of(context).GetCorrectedMusicTime(PlayerManager);
         var clip = musicSource.Clip;
         if (clip == null)
         {
@@ -391,7 +393,7 @@ public sealed class PlayerAudio : IPlayerAudio
     {
         var songs = resources?.LobbyMusic;
         if (songs == null || songs.Count == 0) return null;
-        var seed = unchecked((int)(PartyStartTime().Ticks % int.MaxValue) + GameHistory.GetHistoryCount());
+        var seed = unchecked((int)(PartyStartTime().Ticks % int.MaxValue) + GameHistory.Of(context).Count());
         return songs[new SeededRandom(seed).Next(0, songs.Count)];
     }
 
@@ -414,7 +416,7 @@ public sealed class PlayerAudio : IPlayerAudio
                     break;
                 case LobbyMusic.Title:
                     var clip = lobbySource.Clip;
-                    if (clip != null) lobbySource.Time = EngineRandom.Current.Value() * Math.Max(0f, clip.Length - 5f);
+                    if (clip != null) lobbySource.Time = EngineRandom.Of(context).Value() * Math.Max(0f, clip.Length - 5f);
                     lobbySource.Play();
                     break;
             }

@@ -69,16 +69,18 @@ public sealed class PlayerAudioResources : IGameAudioResources
     }
 
     /// <summary>This phone's resources, or null on a client that has none.</summary>
-    public static PlayerAudioResources instance => ClientContext.Current.Get<PlayerAudioResources>();
+    public static PlayerAudioResources instance => Of(ClientContext.Current);
+
+    /// <summary>The phone's resources, or null on a client that has none.</summary>
+    public static PlayerAudioResources Of(ClientContext context) => context.Get<PlayerAudioResources>();
 
     /// <summary>
-    /// The shipped clips with the current client's preferences, registered as its resources; an
+    /// The shipped clips with the client's preferences, registered as its resources; an
     /// audible device gets its own playable copies.
     /// </summary>
-    public static PlayerAudioResources Install(AudioLibrary library = null)
+    public static PlayerAudioResources Install(ClientContext context, AudioLibrary library = null)
     {
-        var context = ClientContext.Current;
-        var device = Devices.Audio;
+        var device = context.Require<IAudioDevice>();
         library ??= device.IsAudible ? AudioLibrary.Load(AudioLibrary.DefaultFolder, device) : AudioLibrary.Shared;
         var resources = new PlayerAudioResources(library, context.Preferences);
         context.Set(resources);

@@ -30,18 +30,25 @@ public sealed partial class RoundManager
     public DateTime GameEndTime { get; private set; }
     public bool IsClientInRounds { get; private set; }
 
-    static DateTime Now => NTPTime.instance.now;
+    ClientContext Context => GameClientManager.Context;
+    DateTime Now => NTPTime.Of(Context).now;
 
     /// <summary>A phone drives sound; the big screen only its screens.</summary>
     bool IsPhone => GameClientManager is IPlayerManager && GameClientManager.IsPlayer();
 
     // ---- Stamping (MC) ----
 
-    /// <summary>Stamps freshly generated rounds back to back, the first starting 3 seconds before now.</summary>
-    public static void AssignRoundTimes(Dictionary<string, Round> rounds, int playerCount, string[] modifiers)
+    /// <summary>Stamps freshly generated rounds back to back, the first starting 3 seconds before now (the current client's).</summary>
+    public static void AssignRoundTimes(Dictionary<string, Round> rounds, int playerCount, string[] modifiers) =>
+        AssignRoundTimes(ClientContext.Current, rounds, playerCount, modifiers);
+
+    /// <summary>Stamps freshly generated rounds back to back in the client's Game, the first starting 3 seconds before its now.</summary>
+    public static void AssignRoundTimes(ClientContext context, Dictionary<string, Round> rounds, int playerCount, string[] modifiers)
     {
-        var mode = GameModeInstance.Current;
-        var t = Now.AddSecondsRounded(-mode.BadTimeSyncBuffer);
+        // The Game's durations and voice-over take no client: they read the current one's switches and clips.
+        using var _ = context.Enter();
+        var mode = GameModeInstance.Of(context);
+        var t = NTPTime.Of(context).now.AddSecondsRounded(-mode.BadTimeSyncBuffer);
         for (var i = 0; i < rounds.Count; i++)
         {
             if (!rounds.TryGetValue(PartyKeys.RoundKey(i), out var round))
@@ -68,7 +75,7 @@ public sealed partial class RoundManager
 
     public void OnRoundsReceived(Dictionary<string, Round> newRounds, string[] modifiers)
     {
-        var mode = GameModeInstance.Current;
+        var mode = GameModeInstance.Of(Context);
         ClearRounds();
         var count = CountKeyedRounds(newRounds);
         if (count == 0)
@@ -82,7 +89,7 @@ public sealed partial class RoundManager
         GameSeed = SeedFromStartTime(GameStartTime);
         GameModeObjectiveSegments = mode.GetGameModeObjectiveSegments(newRounds, modifiers);
 
-        var resources = GameAudioResources.Current;
+        var resources = GameAudioResources.Of(Context);
         var c = resources != null && resources.PlaysAudio ? resources.AudioDelayCompensation : 0f;
 
         for (var i = 0; i < count; i++)
@@ -201,7 +208,7 @@ public sealed partial class RoundManager
         }
 
         if (IsPhone && IsClientInRounds && CurrentAudioRoundId != -1)
-            GameModeInstance.Current.InGameUpdateAudio((IPlayerManager)GameClientManager);
+            GameModeInstance.Of(Context).InGameUpdateAudio((IPlayerManager)GameClientManager);
     }
 
     /// <summary>Enters the current phase's sound and screen at once (after rounds arrive, joining or resuming).</summary>
@@ -215,7 +222,7 @@ public sealed partial class RoundManager
     void UpdateAudioState()
     {
         var playerManager = (IPlayerManager)GameClientManager;
-        var mode = GameModeInstance.Current;
+        var mode = GameModeInstance.Of(Context);
         var segment = CurrentSegment(true);
         var round = Rounds[CurrentAudioRoundId];
         if (round.PlayerData.TryGetValue(playerManager.GetGameClientId() ?? "", out var own))
@@ -271,6 +278,6 @@ public sealed partial class RoundManager
                 state == InGameState.RevealCountdown,
                 state == InGameState.Reveal);
         }
-        GameModeInstance.Current.OnInGameStateChanged(GameClientManager, state, false);
+        GameModeInstance.Of(Context).OnInGameStateChanged(GameClientManager, state, false);
     }
 }

@@ -6,11 +6,12 @@ public sealed class SpectatorAudio
     readonly SpectatorAudioResources resources;
     readonly InterfaceSoundPlayer player;
 
-    public SpectatorAudio(SpectatorAudioResources resources, IAudioChannel interfaceChannel = null)
+    /// <summary>On the given channel, or the interface channel of the client's sound device.</summary>
+    public SpectatorAudio(ClientContext context, SpectatorAudioResources resources, IAudioChannel interfaceChannel = null)
     {
         this.resources = resources;
-        InterfaceSource = interfaceChannel ?? Devices.Audio.Channel(AudioChannelKind.Interface);
-        player = new InterfaceSoundPlayer(InterfaceSource);
+        InterfaceSource = interfaceChannel ?? context.Require<IAudioDevice>().Channel(AudioChannelKind.Interface);
+        player = new InterfaceSoundPlayer(context, InterfaceSource);
     }
 
     public IAudioChannel InterfaceSource { get; }

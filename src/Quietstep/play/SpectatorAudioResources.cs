@@ -39,11 +39,13 @@ public sealed class SpectatorAudioResources : IGameAudioResources
         PossessedRestrictions = Modes.BuiltInPossessedRestrictions.Instance.GetSpectatorRestrictionTitles();
     }
 
-    public static SpectatorAudioResources instance => ClientContext.Current.Get<SpectatorAudioResources>();
+    public static SpectatorAudioResources instance => Of(ClientContext.Current);
 
-    public static SpectatorAudioResources Install(AudioLibrary library = null)
+    /// <summary>The big screen's resources, or null on a client that has none.</summary>
+    public static SpectatorAudioResources Of(ClientContext context) => context.Get<SpectatorAudioResources>();
+
+    public static SpectatorAudioResources Install(ClientContext context, AudioLibrary library = null)
     {
-        var context = ClientContext.Current;
         var resources = new SpectatorAudioResources(library ?? AudioLibrary.Shared);
         context.Set(resources);
         context.Set<IGameAudioResources>(resources);

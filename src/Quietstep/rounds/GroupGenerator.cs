@@ -25,11 +25,10 @@ public static class GroupGenerator
         set => RoundGenerationAbort.Current.AfterTime = value;
     }
 
-    /// <summary>Starts the generation on a new worker thread and returns at once.</summary>
-    public static Thread GenerateRoundsOnThread(List<Quietstep.Party.Player> players, List<string> songIds, int groupCount, int roundCount,
+    /// <summary>Starts the generation on a new worker thread, as the client (its abort switch, its log), and returns at once.</summary>
+    public static Thread GenerateRoundsOnThread(ClientContext client, List<Quietstep.Party.Player> players, List<string> songIds, int groupCount, int roundCount,
         IRoundGenerationHost host)
     {
-        var client = ClientContext.Current;
         var worker = new Thread(() =>
         {
             using var _ = client.Enter();

@@ -11,7 +11,9 @@ public sealed class RoundGenerationAbort
     volatile bool set;
 
     /// <summary>The switch of the client whose frame (or whose generation worker) is running.</summary>
-    public static RoundGenerationAbort Current => ClientContext.Current.GetOrCreate(() => new RoundGenerationAbort());
+    public static RoundGenerationAbort Current => Of(ClientContext.Current);
+
+    public static RoundGenerationAbort Of(ClientContext context) => context.GetOrCreate(() => new RoundGenerationAbort());
 
     public bool IsSet
     {

@@ -30,31 +30,37 @@ public sealed class AccelerationInput
     }
 
     /// <summary>This phone's shake detector, or null when it was never set up.</summary>
-    public static AccelerationInput instance => ClientContext.Current.Get<AccelerationInput>();
+    public static AccelerationInput instance => Of(ClientContext.Current);
 
-    /// <summary>Creates the current client's shake detector on its motion sensor, recording every frame.</summary>
-    public static AccelerationInput SetUp(IMotionSensor sensor = null)
-    {
-        var context = ClientContext.Current;
-        return context.GetOrCreate(() => new AccelerationInput(context, sensor ?? Devices.Motion));
-    }
+    /// <summary>The client's shake detector, or null when it was never set up.</summary>
+    public static AccelerationInput Of(ClientContext context) => context.Get<AccelerationInput>();
+
+    /// <summary>Creates the client's shake detector on the given motion sensor (its registered one when none), recording every frame.</summary>
+    public static AccelerationInput SetUp(ClientContext context, IMotionSensor sensor = null) =>
+        context.GetOrCreate(() => new AccelerationInput(context, sensor ?? context.Require<IMotionSensor>()));
 
     public bool IsEnabled => trackAcceleration;
 
     public void SetEnabled(bool enable) => trackAcceleration = enable;
 
     /// <summary>Enables or disables the current client's detector; logs when there is none.</summary>
-    public static void SetEnabledIfSetUp(bool enable)
+    public static void SetEnabledIfSetUp(bool enable) => SetEnabledIfSetUp(ClientContext.Current, enable);
+
+    /// <summary>Enables or disables the client's detector; logs when there is none.</summary>
+    public static void SetEnabledIfSetUp(ClientContext context, bool enable)
     {
-        var input = instance;
+        var input = Of(context);
         if (input == null) Log.Error("The shake detector was never set up, so it can't be " + (enable ? "enabled." : "disabled."));
         else input.SetEnabled(enable);
     }
 
     /// <summary>The current client's verdict; false (and logged) when there is no detector.</summary>
-    public static bool ExceedsIfSetUp(float threshold)
+    public static bool ExceedsIfSetUp(float threshold) => ExceedsIfSetUp(ClientContext.Current, threshold);
+
+    /// <summary>The client's verdict; false (and logged) when there is no detector.</summary>
+    public static bool ExceedsIfSetUp(ClientContext context, float threshold)
     {
-        var input = instance;
+        var input = Of(context);
         if (input != null) return input.Exceeds(threshold);
         Log.Error("The shake detector was never set up, so it can't tell whether the phone moves.");
         return false;

@@ -101,7 +101,7 @@ public sealed class InternetConnectionChecker
 
     IEnumerator Ping(string address)
     {
-        var pinger = context.Get<IPingSender>() ?? SystemPingSender.Shared;
+        var pinger = context.Require<IPingSender>();
         Task<double?> echo;
         try
         {
@@ -125,7 +125,7 @@ public sealed class InternetConnectionChecker
 
     IEnumerator WebProbe(string url)
     {
-        var web = context.Get<IWebRequester>() ?? HttpWebRequester.Shared;
+        var web = context.Require<IWebRequester>();
         using var abort = new CancellationTokenSource();
         var sentAt = FrameTime;
         var request = web.SendAsync(HttpMethod.Head, url, TimeSpan.FromSeconds(webRequestTimeout), abort.Token);

@@ -251,7 +251,7 @@ public sealed class NTPTime
     IEnumerator RequestNTPTimeOverWebRequest(Attempt attempt)
     {
         fallbackToWebRequest = false;
-        var web = context.Get<IWebRequester>() ?? HttpWebRequester.Shared;
+        var web = context.Require<IWebRequester>();
         using var abort = new CancellationTokenSource();
         attempt.startedAt = RealTime;
         var request = web.SendAsync(HttpMethod.Get, attempt.timePage, Timeout.InfiniteTimeSpan, abort.Token);

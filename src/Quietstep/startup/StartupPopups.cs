@@ -25,8 +25,8 @@ sealed class StartupPopups
         this.phone = phone;
     }
 
-    IPlayerPopups PlayerPopups => context.GetOrCreate<IPlayerPopups>(() => new HeadlessPlayerPopups());
-    ISpectatorPopups SpectatorPopups => context.GetOrCreate<ISpectatorPopups>(() => new HeadlessSpectatorPopups());
+    IPlayerPopups PlayerPopups => context.Require<IPlayerPopups>();
+    ISpectatorPopups SpectatorPopups => context.Require<ISpectatorPopups>();
 
     public void Close(string id)
     {

@@ -20,8 +20,7 @@ public class AndroidBackButtonTests
 
         public AndroidBackButton Listener(string name, bool overrideOverlayCheck = false)
         {
-            using var _ = Client.Enter();
-            var l = new AndroidBackButton(() => Actions.Add(name)) { OverrideOverlayCheck = overrideOverlayCheck };
+            var l = new AndroidBackButton(Client, () => Actions.Add(name)) { OverrideOverlayCheck = overrideOverlayCheck };
             l.Enable();
             return l;
         }

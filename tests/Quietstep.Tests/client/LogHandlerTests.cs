@@ -72,4 +72,21 @@ public class LogHandlerTests
         Assert.Equal("", handler.GetAndClearLogs());
         Assert.Equal("", handler.GetLogsForDebug());
     }
+
+    [Fact]
+    public void Without_a_clock_of_its_own_each_entry_carries_the_device_time_of_the_client_that_wrote_it()
+    {
+        var handler = new LogHandler();
+        var marker = "device-time-" + Guid.NewGuid().ToString("N");
+        var phone = new ClientContext("phone", new ManualClock(new DateTime(2026, 7, 8, 9, 10, 11, DateTimeKind.Utc)));
+        var screen = new ClientContext("screen", new ManualClock(new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
+        handler.Enable();
+        using (phone.Enter()) Log.Info(marker + " phone");
+        using (screen.Enter()) Log.Info(marker + " screen");
+        handler.Disable();
+
+        var debug = handler.GetLogsForDebug();
+        Assert.Contains("2026-07-08 09:10:11\n" + marker + " phone\n\n", debug);
+        Assert.Contains("2025-01-02 03:04:05\n" + marker + " screen\n\n", debug);
+    }
 }

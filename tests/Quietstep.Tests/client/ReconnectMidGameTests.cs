@@ -38,7 +38,7 @@ public sealed class ReconnectMidGameTests
         var (steady, cut) = (party.Phones[0], party.Phones[1]);
         cut.Context.Settings.Server = line.Address;
         foreach (var phone in party.Phones)
-            phone.Do(() => AccelerationInput.SetUp(new ScriptedMotionSensor { Trace = now => Motion(phone, now) }));
+            AccelerationInput.SetUp(phone.Context, new ScriptedMotionSensor { Trace = now => Motion(phone, now) });
         var roundsDelivered = 0;
 
         party.StartUp();

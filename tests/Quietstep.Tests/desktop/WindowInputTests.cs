@@ -32,6 +32,8 @@ public class WindowInputTests : IDisposable
         // The window disposes of its clients.
         var left = new HostedClient("left", ClientKind.Phone, Path.Combine(dataFolder, "left"));
         var right = new HostedClient("right", ClientKind.Phone, Path.Combine(dataFolder, "right"));
+        left.UseWindowDevices();
+        right.UseWindowDevices();
         window.Add(left);
         window.Add(right);
         var presses = new Dictionary<HostedClient, int> { [left] = 0, [right] = 0 };

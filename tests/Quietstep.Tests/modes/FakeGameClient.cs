@@ -159,7 +159,7 @@ public sealed class FakeGameClient : IPlayerManager, IRoundsHost, IRoundDataPubl
 
         /// <summary>Audio resources of fixed-length clips (silent on the big screen).</summary>
         public Builder WithFixedLengthAudioResources(float audioDelayCompensation = 0f) =>
-            SetUpContext(_ => new FixedLengthAudioResources(IsPlayer, audioDelayCompensation).Install());
+            SetUpContext(context => new FixedLengthAudioResources(IsPlayer, audioDelayCompensation).Install(context));
 
         /// <summary>The client's sound, made once the client exists; a <see cref="RecordingAudio"/> unless told.</summary>
         public Builder WithAudio(Func<FakeGameClient, IPlayerAudio> audio)

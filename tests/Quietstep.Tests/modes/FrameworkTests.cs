@@ -89,7 +89,7 @@ public class FrameworkTests
     {
         var context = new ClientContext("numbers");
         using var _ = context.Enter();
-        new FixedLengthAudioResources(phone).Install();
+        new FixedLengthAudioResources(phone).Install(context);
         var segment = GameModeInstance.GetGameMode(GameMode.Fakers).GetNumberVoiceSegment(number);
         Assert.Equal((1f, false), (segment.Duration, segment.HasAudio));
         Assert.True(context.Logs.Contains(LogType.Error, log));

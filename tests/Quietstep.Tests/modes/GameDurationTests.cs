@@ -152,9 +152,10 @@ public class GameDurationTests
     [InlineData(Longer, true, 5, 8)]
     public void Tree_huggers_dance_is_a_fresh_whole_number_in_its_range(string modifiers, bool shortenRounds, int low, int high)
     {
-        using var _ = new ClientContext("dance").Enter();
+        var client = new ClientContext("dance");
+        using var _ = client.Enter();
         DeveloperSwitches.Current.ShortenRounds = shortenRounds;
-        EngineRandom.Install(1234);
+        EngineRandom.Install(client, 1234);
         var seen = new HashSet<float>();
         for (var i = 0; i < 400; i++)
         {
@@ -179,9 +180,9 @@ public class GameDurationTests
         using (mc.Context.Enter())
         {
             GameModeInstance.SetGameMode(GameMode.TreeHuggers);
-            EngineRandom.Install(99);
+            EngineRandom.Install(mc.Context, 99);
             rounds = GameModeTreeHuggers.BuildRounds(list, GamesTestClient.MakeSongs(3), 6, new Quietstep.Rounds.SeededRandom(5));
-            RoundManagerStamp(rounds, players, Mods(modifiers), stamped);
+            RoundManagerStamp(mc.Context, rounds, players, Mods(modifiers), stamped);
         }
         foreach (var client in new[] { mc, big })
         {
@@ -197,13 +198,13 @@ public class GameDurationTests
     }
 
     /// <summary>Stamps the rounds as the MC does, noting each dance length the Game drew.</summary>
-    static void RoundManagerStamp(Dictionary<string, Round> rounds, int players, string[] modifiers, List<float> dances)
+    static void RoundManagerStamp(ClientContext mc, Dictionary<string, Round> rounds, int players, string[] modifiers, List<float> dances)
     {
         var engineSeed = 99;
-        EngineRandom.Install(engineSeed);
-        for (var i = 0; i < rounds.Count; i++) dances.Add(GameModeInstance.Current.GetDanceDuration(players, modifiers));
-        EngineRandom.Install(engineSeed);
-        RoundManager.AssignRoundTimes(rounds, players, modifiers);
+        EngineRandom.Install(mc, engineSeed);
+        for (var i = 0; i < rounds.Count; i++) dances.Add(GameModeInstance.Of(mc).GetDanceDuration(players, modifiers));
+        EngineRandom.Install(mc, engineSeed);
+        RoundManager.AssignRoundTimes(mc, rounds, players, modifiers);
     }
 
     [Fact]

@@ -72,8 +72,8 @@ public class PossessedTests
         var phone = GamesTestClient.New("phone", true, players);
         var big = GamesTestClient.New("big", false, players);
         var resources = new SixRestrictions();
-        using (phone.Context.Enter()) ClientContext.Current.Set<IPossessedRestrictionResources>(resources);
-        using (big.Context.Enter()) ClientContext.Current.Set<IPossessedRestrictionResources>(resources);
+        phone.Context.Set<IPossessedRestrictionResources>(resources);
+        big.Context.Set<IPossessedRestrictionResources>(resources);
         phone.ReceiveRounds(GameMode.Possessed, rounds);
         big.ReceiveRounds(GameMode.Possessed, rounds);
 

@@ -39,8 +39,9 @@ public class VoiceOverAndTextTests
     [MemberData(nameof(Sequences))]
     public void Objective_voice_overs_follow_the_player_count_of_the_first_round(GameMode mode, int players, string expected)
     {
-        using var _ = new ClientContext("phone").Enter();
-        new FixedLengthAudioResources(true).Install();
+        var context = new ClientContext("phone");
+        using var _ = context.Enter();
+        new FixedLengthAudioResources(true).Install(context);
         var segments = GameModeInstance.GetGameMode(mode).GetGameModeObjectiveSegments(RoundsFor(players), Array.Empty<string>());
         Assert.Equal(expected, Describe(segments, mode));
     }
@@ -55,8 +56,9 @@ public class VoiceOverAndTextTests
         var rounds = RoundsFor(9);
         float Total(bool phone)
         {
-            using var _ = new ClientContext(phone ? "phone" : "screen").Enter();
-            new FixedLengthAudioResources(phone).Install();
+            var context = new ClientContext(phone ? "phone" : "screen");
+            using var _ = context.Enter();
+            new FixedLengthAudioResources(phone).Install(context);
             var segments = GameModeInstance.GetGameMode(mode).GetGameModeObjectiveSegments(rounds, Array.Empty<string>());
             Assert.Equal(phone, segments.Any(s => s.AudioClip != null));
             return VoiceSegment.GetDuration(segments);
@@ -79,8 +81,9 @@ public class VoiceOverAndTextTests
     [MemberData(nameof(IntroCases))]
     public void The_introduction_is_cut_short_after_an_earlier_game_or_in_the_simulator(string modifiers, long[] earlier, bool shorten, bool shortened)
     {
-        using var _ = new ClientContext("phone").Enter();
-        new FixedLengthAudioResources(true).Install();
+        var context = new ClientContext("phone");
+        using var _ = context.Enter();
+        new FixedLengthAudioResources(true).Install(context);
         DeveloperSwitches.Current.ShortenRounds = shorten;
         foreach (var start in earlier) GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = start });
         GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameModeName = "Leader", GameStartTime = 77 });
@@ -96,8 +99,9 @@ public class VoiceOverAndTextTests
     [Fact]
     public void Voice_overs_are_fresh_copies_of_the_clips()
     {
-        using var _ = new ClientContext("phone").Enter();
-        new FixedLengthAudioResources(true).Install();
+        var context = new ClientContext("phone");
+        using var _ = context.Enter();
+        new FixedLengthAudioResources(true).Install(context);
         var mode = GameModeInstance.GetGameMode(GameMode.Leader);
         var first = mode.GetGameModeObjectiveSegments(RoundsFor(4), Array.Empty<string>());
         first[0].WasPlayed = true;

@@ -160,7 +160,7 @@ public sealed class MusicPackCatalogueTests
     {
         var ctx = new ClientContext("seasons");
         using var _ = ctx.Enter();
-        var m = MusicPackManager.instance;
+        var m = MusicPackManager.Of(ctx);
         m.DownloadedManifest = new MusicPackManifest { MusicPackMetadatas = [Seasonal("2022-12-01|2022-12-31"), new MusicPackMetadata { PackId = "musicpack1" }] };
         m.UpdateSeasonalDateRanges(new Dictionary<string, string> { ["seasonal_test"] = "2022-07-01|2022-07-02", ["seasonal_gone"] = "2022-01-01|2022-01-02" });
 
@@ -184,7 +184,7 @@ public sealed class MusicPackCatalogueTests
     {
         var ctx = new ClientContext("seasons", new ManualClock(DateTime.Parse(today + "T12:00:00Z", null, System.Globalization.DateTimeStyles.AdjustToUniversal)));
         using var _ = ctx.Enter();
-        var m = MusicPackManager.instance;
+        var m = MusicPackManager.Of(ctx);
         m.DownloadedManifest = new MusicPackManifest
         {
             MusicPackMetadatas =

@@ -27,6 +27,7 @@ public sealed class MusicPackDownloadTests
         m.OnMusicPackDownloaded += id => events.Add("downloaded " + id);
         m.OnMusicPackLoaded += id => events.Add("loaded " + id);
         m.OnMusicPackDownloadOrLoadFailed += (id, e) => events.Add("failed " + id + ": " + e);
+        // Entered, whatever the calls log at once is checked with the phone's log at the end.
         using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunUntil(() => events.Contains("loaded musicpack1"), what: "the pack to load");
 
@@ -67,7 +68,7 @@ public sealed class MusicPackDownloadTests
 
         var failures = new List<(string Id, string Error)>();
         m.OnMusicPackDownloadOrLoadFailed += (id, e) => failures.Add((id, e));
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunUntil(() => failures.Count > 0 && !m.IsDownloadingOrLoading, what: "the final failure");
         phone.RunFrames(20);
 
@@ -89,9 +90,9 @@ public sealed class MusicPackDownloadTests
         var folder = Path.Combine(bed.Root, "phone-data");
         var first = bed.NewClient("first run", folder);
         var m = first.StartAsPlayer();
-        using (first.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         first.RunUntil(() => m.IsMusicPackLoaded("musicpack1"));
-        using (first.Context.Enter()) m.CloseLoadedMusicPack();
+        m.CloseLoadedMusicPack();
 
         var republished = bed.AddPack("musicpack1", seed: 7);
         var next = bed.NewClient("next run", folder);
@@ -102,7 +103,7 @@ public sealed class MusicPackDownloadTests
         Assert.True(next.Context.Logs.Contains("Deleting music pack with id 'musicpack1'."));
         Assert.True(next.Context.Logs.Contains("Deleting music metadata asset for music pack with id 'musicpack1'."));
 
-        using (next.Context.Enter()) again.DownloadAndLoadMusicPack("musicpack1");
+        again.DownloadAndLoadMusicPack("musicpack1");
         next.RunUntil(() => again.IsMusicPackLoaded("musicpack1"));
         Assert.Equal(republished.PackChecksum, FileChecksum.Of(Path.Combine(again.LocalPackFolder, "musicpack1")));
         Assert.Equal(republished.PackChecksum, again.DownloadedMusicMetadataAssets["musicpack1"].MusicPackChecksum);
@@ -117,9 +118,9 @@ public sealed class MusicPackDownloadTests
         var folder = Path.Combine(bed.Root, "phone-data");
         var first = bed.NewClient("first run", folder);
         var m = first.StartAsPlayer();
-        using (first.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         first.RunUntil(() => m.IsMusicPackLoaded("musicpack1"));
-        using (first.Context.Enter()) m.CloseLoadedMusicPack();
+        m.CloseLoadedMusicPack();
         var stored = Path.Combine(m.LocalPackFolder, "musicpack1");
         File.WriteAllBytes(stored, File.ReadAllBytes(stored)[..100]);
         var truncated = FileChecksum.Of(stored);
@@ -146,7 +147,7 @@ public sealed class MusicPackDownloadTests
         var m = phone.StartAsPlayer();
         var failures = new List<string>();
         m.OnMusicPackDownloadOrLoadFailed += (_, e) => failures.Add(e);
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunUntil(() => !m.IsDownloadingOrLoading);
 
         if (downloads)
@@ -181,9 +182,9 @@ public sealed class MusicPackDownloadTests
         m.OnMusicPackDownloadOrLoadFailed += (id, _) => failed.Add(id);
 
         var gate = web.GateAt(Pack("packa"), at);
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("packa");
+        m.DownloadAndLoadMusicPack("packa");
         phone.RunUntil(() => gate.Reached.Task.IsCompleted && progress.LastOrDefault() >= at - 0.01, what: "the download to reach the gate");
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("packb");
+        m.DownloadAndLoadMusicPack("packb");
         phone.RunFrames(3);
         gate.Release();
         phone.RunUntil(() => loaded.Contains("packb"), what: "pack B");
@@ -211,7 +212,7 @@ public sealed class MusicPackDownloadTests
         var gate = web.GateAt(Pack("musicpack1"), 0.3);
         var failures = new List<string>();
         m.OnMusicPackDownloadOrLoadFailed += (_, e) => failures.Add(e);
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunUntil(() => gate.ReachedCount == 1, what: "the stall");
 
         // Nineteen seconds without progress is patience, not a stall.
@@ -245,7 +246,7 @@ public sealed class MusicPackDownloadTests
         var m = phone.StartAsPlayer();
         var failures = new List<string>();
         m.OnMusicPackDownloadOrLoadFailed += (id, _) => failures.Add(id);
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunUntil(() => failures.Count > 0);
         phone.RunFrames(10);
 
@@ -269,7 +270,7 @@ public sealed class MusicPackDownloadTests
         var m = phone.Manager;
         var reasons = new List<string>();
         m.ManifestDownloadFailedCallback += reasons.Add;
-        using (phone.Context.Enter()) m.DownloadManifestIfNecessary();
+        m.DownloadManifestIfNecessary();
         phone.RunUntil(() => reasons.Count > 0);
 
         Assert.Equal(["The game couldn't download the required playlist."], reasons);
@@ -303,8 +304,7 @@ public sealed class MusicPackDownloadTests
     public void EmptyApplicationDataAddressKeepsThePartyServer()
     {
         var ctx = new ClientContext("phone") { Settings = new ClientSettings(new Uri("http://127.0.0.1:5999/")) };
-        using var _ = ctx.Enter();
-        var m = MusicPackManager.instance;
+        var m = MusicPackManager.Of(ctx);
         m.ApplicationDataReceived("1.0.0", "");
         Assert.True(m.HasDownloadURL());
         Assert.Equal("http://127.0.0.1:5999", m.DownloadURL);
@@ -321,6 +321,7 @@ public sealed class MusicPackDownloadTests
 
         Assert.True(m.IsMusicPackDownloaded("musicpack0"));
         Assert.Empty(m.GetDownloadedMusicPackMetadatas());
+        // Entered, the lines the delete writes at once land in the phone's log.
         using (phone.Context.Enter()) m.DeleteMusicPack("musicpack0");
         Assert.True(phone.Context.Logs.Contains("Not deleting music metadata asset for music pack with id 'musicpack0' as it is a locally saved music pack."));
         Assert.True(phone.Context.Logs.Contains("Not deleting music pack with id 'musicpack0' as it is a locally saved music pack."));
@@ -328,7 +329,7 @@ public sealed class MusicPackDownloadTests
 
         var loaded = new List<string>();
         m.OnMusicPackLoaded += loaded.Add;
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack0");
+        m.DownloadAndLoadMusicPack("musicpack0");
         phone.RunUntil(() => loaded.Count > 0);
         Assert.True(m.IsMusicPackLoaded("musicpack0"));
     }
@@ -342,7 +343,7 @@ public sealed class MusicPackDownloadTests
         await bed.StartServerAsync();
         var screen = bed.NewClient("big screen");
         var m = screen.Manager;
-        using (screen.Context.Enter()) m.DownloadManifestIfNecessary();
+        m.DownloadManifestIfNecessary();
         screen.RunUntil(() => m.IsManifestForSpectatorDownloaded());
         screen.RunFrames(5);
 

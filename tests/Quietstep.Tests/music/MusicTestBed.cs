@@ -72,7 +72,7 @@ sealed class MusicTestBed : IAsyncDisposable
             Folders = new FixedFolders(dataFolder ?? Path.Combine(Root, "client-" + name), Packaged),
             Settings = new ClientSettings(Server?.BaseAddress),
         };
-        ctx.Set(web ?? new HttpWebRequests());
+        ctx.UseSystemNetwork().Set(web ?? new HttpWebRequests()).Set<IAudioDecoder>(new HeadlessAudioDecoder());
         return new TestClient(ctx, clock);
     }
 
@@ -89,10 +89,7 @@ sealed class TestClient(ClientContext context, ManualClock clock)
     public readonly ClientContext Context = context;
     public readonly ManualClock Clock = clock;
 
-    public MusicPackManager Manager
-    {
-        get { using var _ = Context.Enter(); return MusicPackManager.instance; }
-    }
+    public MusicPackManager Manager => MusicPackManager.Of(Context);
 
     public FixedFolders Folders => (FixedFolders)Context.Folders;
 
@@ -126,6 +123,7 @@ sealed class TestClient(ClientContext context, ManualClock clock)
     {
         var m = Manager;
         m.EnableDownloadingMusicPacks();
+        // Entered, what the request logs at once lands in this client's log too.
         using (Context.Enter()) m.DownloadManifestIfNecessary();
         RunUntil(() => m.IsManifestForPlayerDownloaded(), what: "the manifest and the checks");
         return m;

@@ -14,11 +14,8 @@ public sealed class SongLoadingTests
         var phone = bed.NewClient();
         var m = phone.StartAsPlayer();
 
-        using (phone.Context.Enter())
-        {
-            m.LoadMusic(["musicpack1_3", "musicpack1_1"], "musicpack1");
-            m.DownloadAndLoadMusicPack("musicpack1");
-        }
+        m.LoadMusic(["musicpack1_3", "musicpack1_1"], "musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunFrames(3);
         Assert.Empty(m.LoadedMusicFragments);
         phone.RunUntil(() => m.IsMusicFragmentLoaded("musicpack1_1"), what: "the songs");
@@ -26,11 +23,12 @@ public sealed class SongLoadingTests
         Assert.All(m.LoadedMusicFragments, f => Assert.Equal("qoa", f.Clip.Info.Format));
 
         // A second load replaces the first's songs as soon as it starts.
-        using (phone.Context.Enter()) m.LoadMusic(["", "musicpack1_0"], "musicpack1");
+        m.LoadMusic(["", "musicpack1_0"], "musicpack1");
         phone.RunUntil(() => !m.IsMusicFragmentLoaded("musicpack1_3"));
         phone.RunUntil(() => m.IsMusicFragmentLoaded("musicpack1_0"));
         Assert.Equal(["musicpack1_0"], m.LoadedMusicFragments.Select(f => f.Metadata.SongId));
 
+        // Entered, the complaint lands in the phone's log.
         using (phone.Context.Enter())
         {
             Assert.Null(m.GetMusicClip("musicpack1_3"));
@@ -55,13 +53,9 @@ public sealed class SongLoadingTests
         await bed.StartServerAsync();
         var phone = bed.NewClient();
         var m = phone.StartAsPlayer();
-        using (phone.Context.Enter())
-        {
-            m.DownloadAndLoadMusicPack("musicpack1");
-            m.LoadMusic(["text", "tone"], "musicpack1");
-        }
+        m.DownloadAndLoadMusicPack("musicpack1");
+        m.LoadMusic(["text", "tone"], "musicpack1");
         phone.RunUntil(() => m.IsMusicFragmentLoaded("tone"));
-        using var _ = phone.Context.Enter();
         Assert.Null(m.GetMusicClip("text"));
         Assert.Equal(1.0, m.GetMusicClip("tone").Length, 6);
     }
@@ -86,7 +80,7 @@ public sealed class SongLoadingTests
         var failures = new List<string>();
         m.OnRedownloadMusicPackWasForced += forced.Add;
         m.OnMusicPackDownloadOrLoadFailed += (_, e) => failures.Add(e);
-        using (phone.Context.Enter()) m.DownloadAndLoadMusicPack("musicpack1");
+        m.DownloadAndLoadMusicPack("musicpack1");
         phone.RunUntil(() => failures.Count > 0);
         phone.RunFrames(10);
 

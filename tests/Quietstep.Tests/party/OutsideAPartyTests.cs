@@ -23,7 +23,7 @@ public class OutsideAPartyTests
     {
         var client = new ClientContext("outside");
         using var _ = client.Enter();
-        var m = FirebaseManager.instance;
+        var m = client.Firebase();
         var player = new Player { Id = "me" };
 
         Action write = operation switch

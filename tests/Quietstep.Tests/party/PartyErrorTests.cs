@@ -74,13 +74,13 @@ public class PartyErrorTests
                 break;
             case "PartyManifestVersionHigher" or "PartyManifestVersionLower":
                 // This client has no manifest of its own yet, so the request carries another one.
-                code = await PartyMadeWith(server, ApplicationManager.version, ApplicationManager.multiplayerVersion, 7);
+                code = await PartyMadeWith(server, ApplicationManager.version, ApplicationManager.Of(device.Context).MultiplayerVersion, 7);
                 error = await JoinWithManifest(device, code, id.EndsWith("Higher") ? 3 : 11);
                 break;
             default:
                 var newer = id.EndsWith("Higher");
                 var game = id.StartsWith("PartyGame") ? (newer ? "99.0.0" : "0.0.1") : ApplicationManager.version;
-                var multiplayer = id.StartsWith("PartyMultiplayer") ? (newer ? "99" : "0") : ApplicationManager.multiplayerVersion;
+                var multiplayer = id.StartsWith("PartyMultiplayer") ? (newer ? "99" : "0") : ApplicationManager.Of(device.Context).MultiplayerVersion;
                 code = await PartyMadeWith(server, game, multiplayer, 0);
                 error = Join(device, code);
                 break;
@@ -123,7 +123,7 @@ public class PartyErrorTests
         {
             ["GameId"] = code,
             ["GameVersion"] = ApplicationManager.version,
-            ["MultiplayerVersion"] = ApplicationManager.multiplayerVersion,
+            ["MultiplayerVersion"] = ApplicationManager.Of(device.Context).MultiplayerVersion,
             ["ManifestVersion"] = manifest,
             ["PlayerId"] = device.Id,
             ["Player"] = "{\"Name\":\"Dee\",\"State\":1,\"RoundData\":\"\"}",

@@ -16,11 +16,7 @@ public class PartyFlowTests : IAsyncLifetime
 
     TestDevice Device(string name) => new(name, server.Server.BaseAddress);
 
-    static DateTime Now(TestDevice d)
-    {
-        using var _ = d.Context.Enter();
-        return NTPTime.instance.now;
-    }
+    static DateTime Now(TestDevice d) => NTPTime.Of(d.Context).now;
 
     [Fact]
     public void JoinRaisesThePartyInOrderAndLaterChangesArriveAsTypedEvents()
@@ -181,7 +177,7 @@ public class PartyFlowTests : IAsyncLifetime
         using var ann = Device("Ann");
         ann.SignIn();
         string time;
-        using (ann.Context.Enter()) time = NTPTime.instance.nowReadableTime;
+        time = NTPTime.Of(ann.Context).nowReadableTime;
 
         ann.Do(m => m.SendLog("line one||2026-01-01 12:00:00||trace||||"));
 

@@ -9,11 +9,7 @@ namespace Quietstep.Tests.Party;
 
 public class ReconnectTests
 {
-    static DateTime Now(TestDevice d)
-    {
-        using var _ = d.Context.Enter();
-        return NTPTime.instance.now;
-    }
+    static DateTime Now(TestDevice d) => NTPTime.Of(d.Context).now;
 
     [Fact]
     public async Task APartyOutlivesAServerRestartAndItsClientsCarryOn()

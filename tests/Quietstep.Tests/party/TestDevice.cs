@@ -19,8 +19,7 @@ public sealed class TestDevice : IDisposable
     {
         Context = new ClientContext(name) { Settings = new ClientSettings(server) };
         if (preferences != null) Context.Preferences = preferences;
-        using var _ = Context.Enter();
-        Manager = FirebaseManager.instance;
+        Manager = Context.Firebase();
         var m = Manager;
         m.OnGameIdSet += code => Add("GameIdSet " + code);
         m.OnPlayerJoined += p => Add("PlayerJoined " + p.Id);
@@ -38,7 +37,7 @@ public sealed class TestDevice : IDisposable
         m.OnApplicationDataReceived += (required, url) => Add("ApplicationData " + required + " " + url);
         m.GameHistoryEntryReceiver = entry =>
         {
-            GameHistory.OnGameHistoryEntryAdded(entry);
+            GameHistory.Of(Context).Add(entry);
             Add("History " + entry.GameModeName + " " + entry.PlayerCount);
         };
     }
@@ -118,11 +117,7 @@ public sealed class TestDevice : IDisposable
         lock (events) events.Add(line);
     }
 
-    public void Dispose()
-    {
-        using var _ = Context.Enter();
-        Manager.Shutdown();
-    }
+    public void Dispose() => Manager.Shutdown();
 
     static string Describe(TestDevice d) =>
         d.Context.Name + " saw:\n  " + string.Join("\n  ", d.Events) + "\n and logged:\n  " +

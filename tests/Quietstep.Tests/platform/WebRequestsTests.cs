@@ -92,15 +92,12 @@ public sealed class WebRequestsTests
     {
         using var silent = new SilentServer();
         var ctx = new ClientContext("phone") { Settings = new ClientSettings(new Uri(silent.Url)) };
+        ctx.UseSystemNetwork();
         var clock = (ManualClock)ctx.FrameClock;
         var reasons = new List<string>();
-        Quietstep.Music.MusicPackManager m;
-        using (ctx.Enter())
-        {
-            m = Quietstep.Music.MusicPackManager.instance;
-            m.ManifestDownloadFailedCallback += reasons.Add;
-            m.DownloadManifestIfNecessary();
-        }
+        var m = Quietstep.Music.MusicPackManager.Of(ctx);
+        m.ManifestDownloadFailedCallback += reasons.Add;
+        m.DownloadManifestIfNecessary();
         for (var i = 0; i < 15; i++)
         {
             clock.Advance(1);

@@ -26,12 +26,12 @@ public sealed class AudioPhone
             {
                 // Network time stays on the manual clock: the phone never asks for it.
                 context.Set<IInternetReachability>(new FixedInternetReachability(false));
-                EngineRandom.Install(7);
+                EngineRandom.Install(context, 7);
                 Device = RecordingAudioDevice.Silent((ManualClock)context.DeviceClock);
                 context.Set<IAudioDevice>(Device);
                 Haptics = new RecordingHaptics();
                 context.Set<IHaptics>(Haptics);
-                Resources = PlayerAudioResources.Install();
+                Resources = PlayerAudioResources.Install(context);
                 Resources.SetAudioDelayCompensation(audioDelayCompensation);
             })
             .WithAudio(client => new PlayerAudio(client, Resources))
@@ -39,9 +39,8 @@ public sealed class AudioPhone
             .OnMusicClipRequested(songId => Audio.SetMusicClip(Song(songId)))
             .Build();
         Audio = (PlayerAudio)Client.PlayerAudio;
-        using var _ = Context.Enter();
         Motion = new ScriptedMotionSensor();
-        Shake = AccelerationInput.SetUp(Motion);
+        Shake = AccelerationInput.SetUp(Context, Motion);
         Context.OnUpdate += () => RoundManager.Update();
     }
 

@@ -10,6 +10,8 @@ public class AudioResourceTests
     [Fact]
     public void Every_clip_slot_is_filled_from_the_shipped_files()
     {
+        // Random picks among a sound's clips come from the client's random source.
+        using var _ = new ClientContext("phone").Enter();
         var resources = new PlayerAudioResources(AudioLibrary.Shared, new MemoryPreferences());
         var empty = PlayerAudioResources.SlotFields()
             .Where(f => f.GetValue(resources) is null or List<IAudioClip> { Count: 0 })
@@ -62,19 +64,19 @@ public class AudioResourceTests
     /// <summary>The objective voice-over of a Game as one client builds it from its own resources.</summary>
     static float ObjectiveLength(ClientContext context, GameMode mode, Dictionary<string, Round> rounds, string[] modifiers)
     {
+        GameModeInstance.SetGameMode(context, mode);
         using var _ = context.Enter();
-        GameModeInstance.SetGameMode(mode);
-        return VoiceSegment.GetDuration(GameModeInstance.Current.GetGameModeObjectiveSegments(rounds, modifiers));
+        return VoiceSegment.GetDuration(GameModeInstance.Of(context).GetGameModeObjectiveSegments(rounds, modifiers));
     }
 
     [Theory]
     [MemberData(nameof(Layouts))]
     public void The_big_screen_lays_out_the_objective_exactly_as_long_as_a_phone_speaks_it(GameMode mode, int players, string[] modifiers)
     {
-        var phone = new ClientContext("phone", new ManualClock());
-        using (phone.Enter()) PlayerAudioResources.Install();
+        var phone = new ClientContext("phone", new ManualClock()).UseHeadlessDevices();
+        PlayerAudioResources.Install(phone);
         var screen = new ClientContext("screen", new ManualClock());
-        using (screen.Enter()) SpectatorAudioResources.Install();
+        SpectatorAudioResources.Install(screen);
         var rounds = TestRounds.Make(3, Enumerable.Range(1, players).Select(i => "p" + i));
 
         var onPhone = ObjectiveLength(phone, mode, rounds, modifiers);
@@ -131,8 +133,8 @@ public class AudioResourceTests
     public void Scratches_pick_their_clip_at_random()
     {
         var context = new ClientContext("c", new ManualClock());
+        EngineRandom.Install(context, 3);
         using var _ = context.Enter();
-        EngineRandom.Install(3);
         var resources = new PlayerAudioResources(AudioLibrary.Shared, new MemoryPreferences());
         var picked = Enumerable.Range(0, 40).Select(_ => resources.GetClip(InterfaceSound.StatuesScratched).Name).Distinct().Order().ToList();
         Assert.Equal(resources.StatuesScratchedAudio.Select(c => c.Name).Order(), picked);

@@ -40,7 +40,7 @@ public class InterfaceSoundTests
     {
         var phone = new AudioPhone("p1", Ids);
         phone.In(() => phone.Audio.PlayInterfaceSound(sound));
-        var length = phone.Resources.GetClip(sound).Length;
+        var length = phone.In(() => phone.Resources.GetClip(sound).Length);
         Assert.True(length > 0.05f);
 
         phone.Frame(length / 2);
@@ -119,11 +119,11 @@ public class InterfaceSoundTests
     public void The_big_screen_plays_only_its_two_sounds_without_haptics()
     {
         var context = new ClientContext("screen", new ManualClock());
-        context.Set<IInternetReachability>(new FixedInternetReachability(false));
-        using var _ = context.Enter();
         var device = RecordingAudioDevice.Silent(context.RealTimeClock);
-        context.Set<IAudioDevice>(device);
-        var audio = new SpectatorAudio(SpectatorAudioResources.Install());
+        context.Set<IInternetReachability>(new FixedInternetReachability(false)).Set<IAudioDevice>(device);
+        var audio = new SpectatorAudio(context, SpectatorAudioResources.Install(context));
+        // Entered, the sounds' complaints land in this client's log.
+        using var _ = context.Enter();
 
         audio.PlayInterfaceSound(InterfaceSound.ButtonUnableToSelect);
         audio.PlayInterfaceSound(InterfaceSound.GameStart);
@@ -133,7 +133,7 @@ public class InterfaceSoundTests
 
         Assert.Equal(new[] { "ButtonUnableToSelect", "ButtonDefault" }, device.Played.Select(p => p.Clip));
         Assert.True(context.Logs.Contains(LogType.Error, "Tried to get a yet-undefined sound in SpectatorAudioResources: GameStart"));
-        var resources = SpectatorAudioResources.instance;
+        var resources = SpectatorAudioResources.Of(context);
         foreach (var sound in Enum.GetValues<InterfaceSound>())
         {
             var kept = sound is InterfaceSound.ButtonDefault or InterfaceSound.ButtonUnableToSelect;

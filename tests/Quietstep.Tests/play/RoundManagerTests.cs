@@ -16,9 +16,9 @@ public class RoundManagerTests
     {
         var device = new Device(ownId, isPlayer, Ids, compensation);
         using var _ = device.Context.Enter();
-        GameModeInstance.SetGameModeInstance(new ExampleMode());
+        GameModeInstance.SetGameModeInstance(device.Context, new ExampleMode());
         var rounds = TestRounds.Make(roundCount, Ids);
-        RoundManager.AssignRoundTimes(rounds, Ids.Length, NoModifiers);
+        RoundManager.AssignRoundTimes(device.Context, rounds, Ids.Length, NoModifiers);
         device.Client.RoundManager.OnRoundsReceived(rounds, NoModifiers);
         return (device, rounds);
     }
@@ -41,7 +41,7 @@ public class RoundManagerTests
     {
         var device = new Device("p1", true, Ids);
         using var _ = device.Context.Enter();
-        GameModeInstance.SetGameModeInstance(new ExampleMode());
+        GameModeInstance.SetGameModeInstance(device.Context, new ExampleMode());
         var rounds = TestRounds.Make(1, Ids);
         rounds["Round0"].StartFileTime = 133000000000000000;
         rounds["Round0"].EndFileTime = 133000000000000000 + 600_000_000;
@@ -113,10 +113,10 @@ public class RoundManagerTests
     {
         var device = new Device("late", true, Ids.Append("late"));
         using var _ = device.Context.Enter();
-        GameModeInstance.SetGameModeInstance(new ExampleMode());
+        GameModeInstance.SetGameModeInstance(device.Context, new ExampleMode());
         var rounds = TestRounds.Make(3, Ids);
         rounds["Round1"].PlayerRoundSettings["late"] = new PlayerRoundSettings { SongId = "x" };
-        RoundManager.AssignRoundTimes(rounds, Ids.Length, NoModifiers);
+        RoundManager.AssignRoundTimes(device.Context, rounds, Ids.Length, NoModifiers);
         var manager = device.Client.RoundManager;
         manager.OnRoundsReceived(rounds, NoModifiers);
 
@@ -185,14 +185,14 @@ public class RoundManagerTests
     {
         var device = new Device("p1", true, new[] { "p1", "p2", "p3" });
         using var _ = device.Context.Enter();
-        GameModeInstance.SetGameModeInstance(new ExampleMode());
+        GameModeInstance.SetGameModeInstance(device.Context, new ExampleMode());
         var rounds = TestRounds.Make(2, new[] { "p1", "p2", "p3", "gone" });
         rounds["Round0"].PlayerRoundSettings["p1"].SongId = "b";
         rounds["Round0"].PlayerRoundSettings["p2"].SongId = "a";
         rounds["Round0"].PlayerRoundSettings["p3"].SongId = "b";
         rounds["Round0"].PlayerRoundSettings["gone"] = new PlayerRoundSettings { SongId = "b", Role = PlayerRole.Faker };
         rounds["Round1"].PlayerRoundSettings["p2"].Role = PlayerRole.Faker;
-        RoundManager.AssignRoundTimes(rounds, 4, NoModifiers);
+        RoundManager.AssignRoundTimes(device.Context, rounds, 4, NoModifiers);
         var manager = device.Client.RoundManager;
         manager.OnRoundsReceived(rounds, NoModifiers);
 

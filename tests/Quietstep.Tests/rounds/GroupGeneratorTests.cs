@@ -96,7 +96,7 @@ public class GroupGeneratorTests
         var client = new ClientContext("worker");
         using var _ = client.Enter();
         var host = new Host();
-        var worker = GroupGenerator.GenerateRoundsOnThread(Players(8), Songs(20), 4, 3, host);
+        var worker = GroupGenerator.GenerateRoundsOnThread(client, Players(8), Songs(20), 4, 3, host);
         Assert.True(worker.Join(TimeSpan.FromMinutes(2)));
         Assert.Equal(3, host.Result.Take().Count);
         Assert.Null(host.Result.Take());

@@ -36,6 +36,7 @@ public class SongLibraryTests
     [Fact]
     public void LoadReplacesTheSongsInOrderAndSongIdsCompareByNumber()
     {
+        using var _ = new ClientContext("reload").Enter();
         var library = new SongLibrary();
         library.Load(new Settings { NumberOfSongs = 5 });
         library.Load(new Settings { NumberOfSongs = 3 });

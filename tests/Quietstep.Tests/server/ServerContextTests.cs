@@ -23,6 +23,8 @@ public class ServerContextTests
 
             lock (lines) Assert.Contains(lines, m => m.Text == "Created party '" + code + "'." && m.Client == null);
             Assert.DoesNotContain(ctx.Logs.Snapshot(), m => m.Text.Contains(code));
+            // Nor the lines the server writes while it starts, on the caller's own flow.
+            Assert.Empty(ctx.Logs.Snapshot());
         }
         finally
         {

@@ -27,7 +27,7 @@ public class InternetConnectionCheckerTests
                 for (var i = 0; i < 2; i++) Client.Settings.Set(InternetConnectionChecker.WebProbeSettings[i], webAddresses[i]);
             }
             Pinger = new FakePinger(Probed);
-            Client.Set<IPingSender>(Pinger);
+            Client.UseSystemNetwork().Set<IPingSender>(Pinger);
             // The network clock of the same device asks for the time meanwhile; only probes count here.
             Client.Settings.Set(NTPTime.NtpPortSetting, Loopback.ClosedUdpPort().ToString());
             Web = new FakeWeb(Probed, HttpMethod.Head);
@@ -58,7 +58,7 @@ public class InternetConnectionCheckerTests
             _ => _ => Task.FromException<double?>(new UnauthorizedAccessException()),
         };
         using var _ = device.Client.Enter();
-        var checker = InternetConnectionChecker.instance;
+        var checker = InternetConnectionChecker.Of(device.Client);
         var disconnections = 0;
         checker.OnDisconnected += () => disconnections++;
         checker.Enable();
@@ -86,7 +86,7 @@ public class InternetConnectionCheckerTests
     {
         var device = new Device();
         using var _ = device.Client.Enter();
-        var checker = InternetConnectionChecker.instance;
+        var checker = InternetConnectionChecker.Of(device.Client);
         var events = new List<string>();
         checker.OnDisconnected += () => events.Add("disconnected");
         checker.OnReconnected += () => events.Add("reconnected");
@@ -122,8 +122,7 @@ public class InternetConnectionCheckerTests
     public void DatabaseTrafficKeepsTheDeviceConnectedAndPostponesProbing()
     {
         var device = new Device();
-        using var _ = device.Client.Enter();
-        var checker = InternetConnectionChecker.instance;
+        var checker = InternetConnectionChecker.Of(device.Client);
         var disconnectedAt = new List<double>();
         checker.OnDisconnected += () => disconnectedAt.Add(device.Clock.Time);
         checker.Enable();
@@ -153,8 +152,7 @@ public class InternetConnectionCheckerTests
     {
         await using var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0 });
         var device = new Device(fakeWeb: false, server: server.BaseAddress);
-        using var _ = device.Client.Enter();
-        var checker = InternetConnectionChecker.instance;
+        var checker = InternetConnectionChecker.Of(device.Client);
         Assert.All(checker.pingIPAddresses, a => Assert.Equal("127.0.0.1", a));
         Assert.All(checker.webRequestURIs, a => Assert.Equal(new Uri(server.BaseAddress, "tools/ping.html").ToString(), a));
         checker.Enable();

@@ -12,6 +12,7 @@ public class NTPTimeTests
     static ClientContext Client(ManualClock clock, int ntpPort, string timePage = null)
     {
         var client = new ClientContext("ntp", clock) { Settings = new ClientSettings(new Uri("http://127.0.0.1:" + Loopback.ClosedTcpPort() + "/")) };
+        client.UseSystemNetwork();
         client.Settings.Set(NTPTime.NtpPortSetting, ntpPort.ToString(CultureInfo.InvariantCulture));
         if (timePage != null) client.Settings.Set(NTPTime.TimePageSetting, timePage);
         return client;
@@ -32,8 +33,7 @@ public class NTPTimeTests
         using var peer = new FixedTimeNtpPeer { Answer = answer };
         var clock = new ManualClock();
         var client = Client(clock, peer.Port);
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         Assert.False(ntp.synchronized);
         Assert.Equal(clock.UtcNow, ntp.now);
@@ -85,8 +85,7 @@ public class NTPTimeTests
         using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };
         var clock = new ManualClock();
         var client = Client(clock, peer.Port);
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
         peer.BeforeReply = () => clock.Advance(0.004);
 
         Frames.RunUntil(client, () => ntp.AttemptRunning, "an attempt");
@@ -104,8 +103,7 @@ public class NTPTimeTests
         using var peer = new FixedTimeNtpPeer { Answer = answer };
         var clock = new ManualClock();
         var client = Client(clock, peer.Port);
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         AnswerArrivesAfter(client, peer, clock, ntp, 0.500);
         ntp.SetAutoImproveSync(false);
@@ -129,8 +127,7 @@ public class NTPTimeTests
         using var peer = new FixedTimeNtpPeer { Answer = null };
         var clock = new ManualClock();
         var client = Client(clock, peer.Port);
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         AnswerArrivesAfter(client, peer, clock, ntp, 0.010);
         Assert.True(ntp.synchronized);
@@ -160,8 +157,7 @@ public class NTPTimeTests
         var client = Client(clock, peer.Port);
         var reachability = new FixedInternetReachability(false);
         client.Set<IInternetReachability>(reachability);
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         for (var i = 0; i < 5; i++)
         {
@@ -197,7 +193,7 @@ public class NTPTimeTests
         var web = new FakeWeb { Reply = (_, _) => reply };
         client.Set<IWebRequester>(web);
         using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
         // One earlier failure, so that the page's failure is the third and its text is logged.
         ntp.LogNTPSyncFail("earlier");
 
@@ -233,7 +229,7 @@ public class NTPTimeTests
     {
         var client = Client(new ManualClock(), Loopback.ClosedUdpPort());
         using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         for (var i = 1; i <= failures; i++) ntp.LogNTPSyncFail("error " + i);
         ntp.LogNTPSyncIfNeeded();

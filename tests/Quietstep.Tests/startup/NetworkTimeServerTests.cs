@@ -26,6 +26,7 @@ public class NetworkTimeServerTests : IAsyncLifetime
     ClientContext Client(ManualClock clock, int ntpPort)
     {
         var client = new ClientContext("ntp", clock) { Settings = new ClientSettings(server.BaseAddress) };
+        client.UseSystemNetwork();
         client.Settings.Set(NTPTime.NtpPortSetting, ntpPort.ToString(CultureInfo.InvariantCulture));
         return client;
     }
@@ -40,8 +41,7 @@ public class NetworkTimeServerTests : IAsyncLifetime
         client.FrameClock = clock;
         client.RealTimeClock = clock;
         client.DeviceClock = clock;
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         Assert.InRange((ntp.now - DateTime.UtcNow).TotalSeconds, skewSeconds - 0.5, skewSeconds + 0.5);
         Frames.RunUntil(client, () => ntp.synchronized, "synchronisation");
@@ -80,8 +80,7 @@ public class NetworkTimeServerTests : IAsyncLifetime
     {
         var clock = new ManualClock(DateTime.UtcNow.AddHours(-5));
         var client = Client(clock, Loopback.ClosedUdpPort());
-        using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         Frames.RunUntil(client, () => ntp.ConsecutiveSyncFailCount == 1, "the socket failure");
         Assert.True(ntp.FallbackToWebRequest);
@@ -107,7 +106,7 @@ public class NetworkTimeServerTests : IAsyncLifetime
         var client = Client(clock, Loopback.ClosedUdpPort());
         client.Settings.Set(NTPTime.TimePageSetting, "http://127.0.0.1:" + Loopback.ClosedTcpPort() + "/tools/time.php");
         using var _ = client.Enter();
-        var ntp = NTPTime.instance;
+        var ntp = NTPTime.Of(client);
 
         for (var failures = 1; failures <= 3; failures++)
         {

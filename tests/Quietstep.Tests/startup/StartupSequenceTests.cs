@@ -29,7 +29,7 @@ public sealed class StartupSequenceTests
             };
             Context.Settings.Set(NTPTime.NtpPortSetting, bed.Server.SntpPort.ToString());
             if (name != null) Context.Preferences.SetString(Player.PlayerNamePreference, name);
-            using var _ = Context.Enter();
+            Context.UseHeadlessDevices().UseHeadlessScreens().UseSystemNetwork();
             Manager = spectator ? SpectatorManager.Of(Context) : PlayerManager.Of(Context);
             Sequence.IsDesktop = desktop;
         }
@@ -38,9 +38,8 @@ public sealed class StartupSequenceTests
 
         public void Launch()
         {
-            using var _ = Context.Enter();
             ApplicationManager.Of(Context).Start();
-            FirebaseManager.instance.Start();
+            Context.Firebase().Start();
             Sequence.Show();
         }
 
@@ -63,8 +62,8 @@ public sealed class StartupSequenceTests
         }
 
         public HeadlessPopupQueue Popups => Manager is SpectatorManager
-            ? (HeadlessPopupQueue)Context.Get<ISpectatorPopups>()
-            : (HeadlessPopupQueue)Context.Get<IPlayerPopups>();
+            ? (HeadlessPopupQueue)Context.Require<ISpectatorPopups>()
+            : (HeadlessPopupQueue)Context.Require<IPlayerPopups>();
     }
 
     public static TheoryData<bool, string, string> Roles => new()
@@ -92,7 +91,7 @@ public sealed class StartupSequenceTests
             : ((PlayerManager)device.Manager).Interface.CurrentPanel.ToString();
         Assert.Equal(firstScreen, screen);
         Assert.NotNull(device.Manager.MyGameClient);
-        Assert.Equal(device.Context.Get<FirebaseManager>().AuthenticatedUserUID, device.Manager.GetGameClientId());
+        Assert.Equal(device.Context.Firebase().AuthenticatedUserUID, device.Manager.GetGameClientId());
         Assert.Equal(spectator ? "" : "Finishing loading…", device.Sequence.LoadingStateText);
     }
 
@@ -125,7 +124,7 @@ public sealed class StartupSequenceTests
     {
         await using var bed = await PartyBed.StartAsync();
         var device = new Device(bed, false, "Dana");
-        var packs = device.Context.GetOrCreate(() => new MusicPackManager(device.Context));
+        var packs = MusicPackManager.Of(device.Context);
         var good = packs.DownloadURL;
         packs.DownloadURL = good + "/nothing-here";
         device.Launch();

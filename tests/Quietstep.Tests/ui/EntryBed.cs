@@ -47,13 +47,13 @@ sealed class EntryBed
         Root.Attach(Context);
         if (phone)
         {
-            Resources = PlayerAudioResources.Install();
+            Resources = PlayerAudioResources.Install(Context);
             Phone = new PlayerInterface(Context, Root, isDesktop: true);
             Player = PlayerManager.Of(Context);
         }
         else
         {
-            SpectatorAudioResources.Install();
+            SpectatorAudioResources.Install(Context);
             BigScreen = new SpectatorInterface(Context, Root);
             Spectator = SpectatorManager.Of(Context);
         }

@@ -8,6 +8,9 @@ namespace Quietstep.Tests.UI;
 
 public class PopupTests
 {
+    /// <summary>The overlays run as a client: their colours come from its shared palette.</summary>
+    static ClientContext NewClient() => new("popups");
+
     static OverlayPopupPlayer NewOverlay()
     {
         var root = new UIRoot(new System.Numerics.Vector2(1080, 1920));
@@ -17,6 +20,7 @@ public class PopupTests
     [Fact]
     public void Notes_queued_back_to_back_are_shown_one_after_the_other_in_order()
     {
+        using var _ = NewClient().Enter();
         var overlay = NewOverlay();
         var ran = new List<string>();
         overlay.AddNotePopup("a", () => ran.Add("a"), "First", "Ok");
@@ -35,6 +39,7 @@ public class PopupTests
     [Fact]
     public void A_note_queued_while_an_options_menu_is_open_closes_the_menu_and_gives_the_options_back()
     {
+        using var _ = NewClient().Enter();
         var overlay = NewOverlay();
         var container = overlay.Root.Add(new Element("Options"));
         var kick = container.Add(new Button("ButtonKick", "Kick").WithLayout(Layout.Sized(0, 110)));
@@ -58,6 +63,7 @@ public class PopupTests
     [Fact]
     public void Cancelling_a_queued_id_leaves_the_shown_popup_and_cancelling_with_nothing_shown_does_nothing()
     {
+        using var _ = NewClient().Enter();
         var overlay = NewOverlay();
         overlay.CancelPopups("x");
         overlay.AddNotePopup("shown", null, "1", "Ok");
@@ -76,6 +82,7 @@ public class PopupTests
     [InlineData(Centered, false)]
     public void The_back_key_dismisses_notes_but_not_questions_or_waiting_popups(OverlayPopupPlayer.PopupType type, bool stays)
     {
+        using var _ = NewClient().Enter();
         var overlay = NewOverlay();
         switch (type)
         {
@@ -92,6 +99,7 @@ public class PopupTests
     [Fact]
     public void A_waiting_popup_turns_its_button_into_the_waiting_text_and_goes_only_when_cancelled()
     {
+        using var _ = NewClient().Enter();
         var overlay = NewOverlay();
         overlay.AddConfirmWaitingPopup("NoSpace", "No room", "Sure thing", "Waiting for you…");
         overlay.ButtonConfirm();
@@ -106,6 +114,7 @@ public class PopupTests
     [Fact]
     public void Big_screen_popups_queue_show_their_keys_and_wait_until_cancelled()
     {
+        using var _ = NewClient().Enter();
         var root = new UIRoot(new System.Numerics.Vector2(1920, 1080));
         var overlay = root.Add(new OverlayPopupSpectator());
         var confirmed = 0;

@@ -15,9 +15,9 @@ public class RevealCountdownLabelTests
     {
         bed.At(bed.Rounds.GameEndTime.AddSeconds(5));
         bed.Rounds.ClearRounds();
-        GameModeInstance.SetGameModeInstance(GameModeInstance.GetGameMode(mode));
+        GameModeInstance.SetGameModeInstance(bed.Device.Context, GameModeInstance.GetGameMode(mode));
         var rounds = TestRounds.Make(3, bed.Ids);
-        RoundManager.AssignRoundTimes(rounds, bed.Ids.Length, Array.Empty<string>());
+        RoundManager.AssignRoundTimes(bed.Device.Context, rounds, bed.Ids.Length, Array.Empty<string>());
         bed.Rounds.OnRoundsReceived(rounds, Array.Empty<string>());
     }
 

@@ -27,8 +27,9 @@ sealed class ScreenBed : IDisposable
         Device = new Device(ownId, phone, Ids);
         scope = Device.Context.Enter();
         Input = new HeadlessInput();
-        Device.Context.Set<IInput>(Input);
-        GameModeInstance.SetGameModeInstance(GameModeInstance.GetGameMode(mode));
+        // Headless devices, with the input the test drives.
+        Device.Context.UseHeadlessDevices().Set<IInput>(Input);
+        GameModeInstance.SetGameModeInstance(Device.Context, GameModeInstance.GetGameMode(mode));
         var rounds = new Dictionary<string, Round>();
         for (var r = 0; r < roundCount; r++)
         {
@@ -37,7 +38,7 @@ sealed class ScreenBed : IDisposable
                 round.PlayerRoundSettings[id] = new PlayerRoundSettings { SongId = songOf?.Invoke(id, r) ?? "song", Role = roleOf?.Invoke(id, r) ?? PlayerRole.Dancer };
             rounds[PartyKeys.RoundKey(r)] = round;
         }
-        RoundManager.AssignRoundTimes(rounds, Ids.Length, Array.Empty<string>());
+        RoundManager.AssignRoundTimes(Device.Context, rounds, Ids.Length, Array.Empty<string>());
         Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
 
         Root = phone

@@ -39,6 +39,8 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         this.context = context;
         Root = root;
         IsDesktop = isDesktop ?? ApplicationManager.isDesktop;
+        // The in-game screens show this client's party.
+        client ??= new Func<IGameClientManager>(() => context.Get<GameClientManager>());
         using var _ = context.Enter();
         foreach (var panel in Enum.GetValues<PlayerPanel>())
         {
@@ -47,7 +49,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
             screen.Visible = false;
             screens[panel] = root.SafeArea.Add(screen);
         }
-        OverlayPopup = root.SafeArea.Add(new OverlayPopupPlayer());
+        OverlayPopup = root.SafeArea.Add(new OverlayPopupPlayer(() => (context.Get<GameClientManager>() as IPlayerManager)?.PlayerAudio));
         OverlayDebug = root.SafeArea.Add(new OverlayDebug());
         root.Add(new InputWatcher(this));
         WireBackKey(root);

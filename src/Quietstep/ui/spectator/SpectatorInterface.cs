@@ -1,3 +1,4 @@
+using Quietstep.Client;
 using Quietstep.Modes;
 using Quietstep.Platform;
 using Quietstep.UI.PlayerScreens;
@@ -17,6 +18,8 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
     {
         this.context = context;
         Root = root;
+        // The in-game screens show this client's party.
+        client ??= new Func<IGameClientManager>(() => context.Get<GameClientManager>());
         using var _ = context.Enter();
         foreach (var panel in Enum.GetValues<SpectatorPanel>())
         {

@@ -19,7 +19,7 @@ public sealed class ReduceRendering : Behaviour
 
     public RenderingReduction Reduction = RenderingReduction.None;
 
-    /// <summary>The display the interval goes to; the current client's when null.</summary>
+    /// <summary>The display the interval goes to; the current client's registered one when null.</summary>
     public IDisplay Display;
 
     int lastInterval = 1;
@@ -72,6 +72,6 @@ public sealed class ReduceRendering : Behaviour
     {
         if (interval == lastInterval) return;
         lastInterval = interval;
-        (Display ?? Devices.Display).RenderInterval = interval;
+        (Display ?? ClientContext.Current.Require<IDisplay>()).RenderInterval = interval;
     }
 }

@@ -42,8 +42,11 @@ public sealed class UIRoot : Element
     /// <summary>Measures text as the drawing canvas will; the host sets its own.</summary>
     public ITextMeasurer Measurer { get; set; } = FallbackMeasurer;
 
-    /// <summary>The input this root reads; null reads the current client's.</summary>
+    /// <summary>The input this root reads; null reads its client's registered input.</summary>
     public IInput Input { get; set; }
+
+    /// <summary>The client this root runs for, once attached.</summary>
+    public ClientContext Client { get; private set; }
 
     /// <summary>The text input that receives typing, if any.</summary>
     public TextInput Focused
@@ -59,15 +62,20 @@ public sealed class UIRoot : Element
     }
 
     /// <summary>Runs this root's frame after every frame of the client.</summary>
-    public void Attach(ClientContext client) => client.OnUpdate += Update;
+    public void Attach(ClientContext client)
+    {
+        Client = client;
+        client.OnUpdate += Update;
+    }
 
     public void Detach(ClientContext client) => client.OnUpdate -= Update;
 
-    /// <summary>One frame on the current client's frame clock and input.</summary>
+    /// <summary>One frame on the attached client's frame clock and input.</summary>
     public void Update()
     {
-        var clock = ClientContext.Current.FrameClock;
-        Input ??= Devices.Input;
+        var client = Client ?? throw new InvalidOperationException("Root '" + Name + "' runs frames only once attached to a client.");
+        var clock = client.FrameClock;
+        Input ??= client.Require<IInput>();
         UpdateFrame(new FrameTime(clock.Time, (float)clock.DeltaTime));
     }
 
