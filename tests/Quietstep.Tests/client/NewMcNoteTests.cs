@@ -12,7 +12,7 @@ public sealed class NewMcNoteTests
     {
         var start = new DateTime(2026, 3, 1, 20, 0, 0, DateTimeKind.Utc);
         var context = new ClientContext("phone", new ManualClock(start));
-        context.Set<IInternetReachability>(new FixedInternetReachability(false));
+        context.UseHeadlessDevices().UseHeadlessScreens().Set<IInternetReachability>(new FixedInternetReachability(false));
         using var _ = context.Enter();
         var phone = PlayerManager.Of(context);
         phone.ConnectionStartTime = start;

@@ -132,16 +132,18 @@ public class FakersGenerationTests
     [Fact]
     public void The_history_of_the_current_mode_decides_the_rules()
     {
-        using var _ = new ClientContext("history").Enter();
-        GameModeInstance.SetGameMode(GameMode.Fakers);
-        GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = 1 });
-        GameHistory.OnGameHistoryEntryAdded(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = 2 });
-        // Two earlier Fakers games: never an all-Fakers round, but two rounds in a row are allowed.
         var host = FakeGameClient.Phone("p1").WithPlayers(new[] { "p1", "p2", "p3", "p4" }).Build();
+        var context = host.Context;
+        GameModeInstance.SetGameMode(context, GameMode.Fakers);
+        GameHistory.Of(context).Add(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = 1 });
+        GameHistory.Of(context).Add(new GameHistoryEntry { GameModeName = "Fakers", GameStartTime = 2 });
+        // Two earlier Fakers games: never an all-Fakers round, but two rounds in a row are allowed.
+        // The round amount reads the simulator's switch of the current client.
+        using var _ = context.Enter();
         var sawTwoInARow = false;
         for (var i = 0; i < 100; i++)
         {
-            GameModeInstance.Current.GenerateRounds(new[] { "MoreRounds" }, Players(4), Songs, host);
+            GameModeInstance.Of(context).GenerateRounds(new[] { "MoreRounds" }, Players(4), Songs, host);
             var fakers = FakersByRound(host.PushedRounds);
             Assert.All(fakers, f => Assert.Single(f));
             for (var r = 1; r < fakers.Count; r++) sawTwoInARow |= fakers[r].Overlaps(fakers[r - 1]);

@@ -27,12 +27,14 @@ sealed class EntryBed
         IsPhone = phone;
         Clock = new ManualClock();
         Context = new ClientContext(name ?? (phone ? "phone" : "big screen"), Clock);
+        // Headless devices and lobby; the real screens below register their routers and popups.
+        Context.UseHeadlessDevices().UseHeadlessScreens().UseSystemNetwork();
         if (server != null)
         {
             Context.Settings = new ClientSettings(server.Server.BaseAddress);
             Context.Folders = new FixedFolders(Path.Combine(Path.GetTempPath(), "quietstep-entry-test-" + Guid.NewGuid().ToString("N")),
                 ContentDelivery.ContentFolder(server.Server.Options));
-            Context.Settings.Set(NTPTime.NtpPortSetting, ((SntpResponder)server.Server.Services.GetService(typeof(SntpResponder))).Port.ToString());
+            Context.Settings.Set(NTPTime.NtpPortSetting, server.Server.SntpPort.ToString());
         }
         else Context.Set<IInternetReachability>(new FixedInternetReachability(false));
         if (storedName != null) Context.Preferences.SetString(Quietstep.Party.Player.PlayerNamePreference, storedName);

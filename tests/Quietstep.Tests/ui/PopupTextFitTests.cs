@@ -44,6 +44,7 @@ public class PopupTextFitTests
     public void Phone_popup_grows_with_its_text_and_keeps_it_between_the_rule_and_the_buttons(string type, string text)
     {
         var root = new UIRoot(new Vector2(1080, 1920));
+        root.Attach(new ClientContext("phone").UseHeadlessDevices());
         var overlay = root.SafeArea.Add(new OverlayPopupPlayer(() => null));
         void Open(string note)
         {
@@ -79,6 +80,7 @@ public class PopupTextFitTests
     public void Big_screen_popup_grows_with_its_text_and_keeps_it_between_the_header_and_the_buttons(string text, bool question)
     {
         var root = new UIRoot(new Vector2(1920, 1080));
+        root.Attach(new ClientContext("big screen").UseHeadlessDevices());
         var overlay = root.SafeArea.Add(new OverlayPopupSpectator());
         void Open(string description)
         {

@@ -10,6 +10,9 @@ public abstract class Behaviour
 
     public UIRoot Root => Element?.Root;
 
+    /// <summary>The client whose screens hold the element: its root's; the current client before the element is on a root.</summary>
+    public Platform.ClientContext Client => Root?.Client ?? Platform.ClientContext.Current;
+
     /// <summary>Runs when attached to an element, before any other reaction.</summary>
     protected internal virtual void OnAttached() { }
 

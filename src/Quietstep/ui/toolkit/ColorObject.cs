@@ -98,7 +98,7 @@ public abstract class ColorObject : Behaviour
 
     protected internal override void OnShown()
     {
-        var shared = SharedSwatchPalette.OfCurrentClient;
+        var shared = SharedSwatchPalette.Of(Client);
         shared.Palette ??= ColorSwatchData;
         if (SwatchId == -1)
         {

@@ -25,7 +25,9 @@ public sealed class ReduceRendering : Behaviour
     int lastInterval = 1;
     int updatesSinceShown;
 
-    static Activity Shared => ClientContext.Current.GetOrCreate(() => new Activity());
+    static Activity Shared => Of(ClientContext.Current);
+
+    static Activity Of(ClientContext client) => client.GetOrCreate(() => new Activity());
 
     /// <summary>The last moment a touch was down or a key held, on the frame clock.</summary>
     public static double LastTouchTime => Shared.lastTouchTime;
@@ -41,7 +43,7 @@ public sealed class ReduceRendering : Behaviour
 
     protected internal override void Update(FrameTime frame)
     {
-        var shared = Shared;
+        var shared = Of(Client);
         var input = Root?.Input;
         if (input != null && (input.Touches.Count > 0 || input.IsAnyKeyHeld)) shared.lastTouchTime = frame.Time;
         updatesSinceShown++;
@@ -72,6 +74,6 @@ public sealed class ReduceRendering : Behaviour
     {
         if (interval == lastInterval) return;
         lastInterval = interval;
-        (Display ?? ClientContext.Current.Require<IDisplay>()).RenderInterval = interval;
+        (Display ?? Client.Require<IDisplay>()).RenderInterval = interval;
     }
 }

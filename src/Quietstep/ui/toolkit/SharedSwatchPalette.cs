@@ -7,5 +7,7 @@ public sealed class SharedSwatchPalette
 {
     public ColorSwatchData Palette { get; internal set; }
 
-    internal static SharedSwatchPalette OfCurrentClient => ClientContext.Current.GetOrCreate(() => new SharedSwatchPalette());
+    internal static SharedSwatchPalette OfCurrentClient => Of(ClientContext.Current);
+
+    internal static SharedSwatchPalette Of(ClientContext client) => client.GetOrCreate(() => new SharedSwatchPalette());
 }

@@ -14,7 +14,7 @@ public abstract class SineMotion : Behaviour
 
     protected abstract void Apply(double time);
 
-    protected internal override void OnShown() => Apply(ClientContext.Current.FrameClock.Time);
+    protected internal override void OnShown() => Apply(Client.FrameClock.Time);
 
     protected internal override void Update(FrameTime frame) => Apply(frame.Time);
 }
