@@ -31,6 +31,7 @@ public sealed class SimulatedClient : ISimulatedClient
         {
             SpectatorAudioResources.Install();
             BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
+            context.Set<UI.ISpectatorLobbyState>(BigScreen.Lobby);
             SpectatorManager.Of(context);
         }
         else
@@ -39,6 +40,7 @@ public sealed class SimulatedClient : ISimulatedClient
             if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, name);
             PlayerAudioResources.Install();
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
+            context.Set<UI.IPlayerLobbyState>(Phone.LobbyState);
             PlayerManager.Of(context);
         }
         mask = Hosted.Root.Add(new Panel("SimulatorMask").WithSwatch("Dark transparent"));
