@@ -16,6 +16,8 @@ public sealed class DatabaseSettings
     public int MaxLogBytes = 4 * 1024 * 1024;
     public int MaxFrameBytes = 8 * 1024 * 1024 + 64 * 1024;
     public int SendQueueLimit = 100_000;
+    /// <summary>A player's nudges (its Messages entry) are stored at most once per this time; each one vibrates phones hard.</summary>
+    public TimeSpan MinNudgeInterval = TimeSpan.FromSeconds(2);
 
     public static DatabaseSettings From(ServerSettings s)
     {

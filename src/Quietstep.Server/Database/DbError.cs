@@ -13,6 +13,7 @@ public sealed class DbError : Exception
     public const string NotFound = "not-found";
     public const string Function = "function";
     public const string Internal = "internal";
+    public const string RateLimited = "rate-limited";
 
     /// <summary>Every refusal for lack of rights carries this text; clients look for it.</summary>
     public const string NoPermissionText = "client does not have permission";
