@@ -33,6 +33,7 @@ public sealed class DatabaseSettings
             MaxLogBytes = Positive(s, "max-log-bytes", 4 * 1024 * 1024),
             SendQueueLimit = Positive(s, "send-queue-limit", 100_000),
         };
+        d.MinNudgeInterval = TimeSpan.FromMilliseconds(Math.Max(0, s.Int("min-nudge-ms", 2000)));
         // Room for the largest value with its escapes and the request around it.
         d.MaxFrameBytes = Positive(s, "max-frame-bytes", Math.Max(d.MaxValueBytes, d.MaxLogBytes) * 2 + 64 * 1024);
         return d;
