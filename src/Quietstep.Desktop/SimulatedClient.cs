@@ -48,8 +48,7 @@ public sealed class SimulatedClient : ISimulatedClient
         {
             SpectatorAudioResources.Install(context);
             BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            // The big screen's lobby is not built yet: its player messages go to the headless lobby.
-            context.Set<ISpectatorLobbyState>(new HeadlessSpectatorLobbyState());
+            context.Set<ISpectatorLobbyState>(BigScreen.Lobby);
         }
         else
         {
@@ -57,8 +56,7 @@ public sealed class SimulatedClient : ISimulatedClient
             if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, Name);
             PlayerAudioResources.Install(context);
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            // The phone's lobby screen is not built yet: the lobby state is the headless one, as it was before it was registered here.
-            context.Set<IPlayerLobbyState>(new HeadlessPlayerLobbyState());
+            context.Set<IPlayerLobbyState>(Phone.LobbyState);
         }
     }
 

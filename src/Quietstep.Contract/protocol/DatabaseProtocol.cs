@@ -93,5 +93,8 @@ public static class DatabaseProtocol
         public const string Function = "function";
 
         public const string Internal = "internal";
+
+        /// <summary>A write that came too soon after the sender's last one of its kind (nudges); not a permission failure.</summary>
+        public const string RateLimited = "rate-limited";
     }
 }

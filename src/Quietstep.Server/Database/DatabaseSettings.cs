@@ -16,6 +16,8 @@ public sealed class DatabaseSettings
     public int MaxLogBytes = 4 * 1024 * 1024;
     public int MaxFrameBytes = 8 * 1024 * 1024 + 64 * 1024;
     public int SendQueueLimit = 100_000;
+    /// <summary>A player's nudges (its Messages entry) are stored at most once per this time; each one vibrates phones hard.</summary>
+    public TimeSpan MinNudgeInterval = TimeSpan.FromSeconds(2);
 
     public static DatabaseSettings From(ServerSettings s)
     {
@@ -31,6 +33,7 @@ public sealed class DatabaseSettings
             MaxLogBytes = Positive(s, "max-log-bytes", 4 * 1024 * 1024),
             SendQueueLimit = Positive(s, "send-queue-limit", 100_000),
         };
+        d.MinNudgeInterval = TimeSpan.FromMilliseconds(Math.Max(0, s.Int("min-nudge-ms", 2000)));
         // Room for the largest value with its escapes and the request around it.
         d.MaxFrameBytes = Positive(s, "max-frame-bytes", Math.Max(d.MaxValueBytes, d.MaxLogBytes) * 2 + 64 * 1024);
         return d;

@@ -20,6 +20,7 @@ public sealed class PartyDatabase : IDisposable
     readonly HashSet<DbConnection> connections = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, long> partyActivity;
     readonly IDeviceClock clock;
+    readonly Dictionary<(string Party, string Sender), long> lastNudge = new();
 
     public PartyDatabase(string dataDir, DatabaseSettings settings, IDeviceClock clock)
     {
@@ -69,6 +70,7 @@ public sealed class PartyDatabase : IDisposable
         {
             Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
             CheckShape(path, normalized);
+            LimitNudges(path, normalized);
             Commit(path, normalized);
             reply();
         }
@@ -152,6 +154,17 @@ public sealed class PartyDatabase : IDisposable
         if (path.Count > 0 && path[0] == DbPath.InfoKey)
             return path.Count == 1 ? new JObject { [DatabaseProtocol.ConnectedKey] = true } : path.Count == 2 && path[1] == DatabaseProtocol.ConnectedKey ? new JValue(true) : null;
         return tree.Get(path);
+    }
+
+    /// <summary>Refuses a sender's nudge that comes sooner than the interval after its last stored one, by the server's clock.</summary>
+    void LimitNudges(DbPath path, JToken? value)
+    {
+        if (value == null || path.Count != 4 || path[0] != AccessRules.Games || path[2] != "Messages") return;
+        var key = (path[1], path[3]);
+        var now = Now;
+        if (lastNudge.TryGetValue(key, out var last) && now - last < Settings.MinNudgeInterval.Ticks)
+            throw new DbError(DbError.RateLimited, "Nudges are limited to one every " + Settings.MinNudgeInterval.TotalSeconds + " seconds per player.");
+        lastNudge[key] = now;
     }
 
     void Require(DbCaller? caller, DbOperation operation, DbPath path, string verb)

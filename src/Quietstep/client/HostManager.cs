@@ -47,6 +47,9 @@ public sealed class HostManager : IRoundsHost
     GameOptions OptionsHost => gameOptionsHost ??= PlayerManager.GetGameOptions()?.Copy() ?? new GameOptions();
 
     public bool IsGeneratingRounds() => generatingRounds;
+
+    /// <summary>The MC's own copy of the options, which the MC's lobby shows.</summary>
+    public GameOptions GetOptionsHost() => OptionsHost;
     public bool AllPlayersReady => allPlayersReady;
 
     // ---- the MC seat ----

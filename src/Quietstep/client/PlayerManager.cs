@@ -97,8 +97,15 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         PushUpdatedPlayerState();
     }
 
-    public void SendPlayerMessage(string toPlayerId) =>
+    /// <summary>Sends a nudge unless this phone sent one too recently; false when it was held back.</summary>
+    public bool SendPlayerMessage(string toPlayerId)
+    {
+        if (!nudgeLimit.TryTake(context.FrameClock.Time)) return false;
         Firebase.UpdatePlayerMessage(new PlayerMessage(GetGameClientId(), toPlayerId, Now));
+        return true;
+    }
+
+    readonly NudgeLimit nudgeLimit = new();
 
     void PushUpdatedPlayerState()
     {

@@ -69,7 +69,7 @@ public class ReconnectTests
     [Fact]
     public async Task WhatChangedWhileADeviceWasOfflineArrivesWhenItReconnects()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(null, null, "--min-nudge-ms", "0");
         using var line = new CuttableProxy(server.Server.BaseAddress);
         using var ann = new TestDevice("Ann", line.Address);
         using var bob = new TestDevice("Bob", server.Server.BaseAddress);

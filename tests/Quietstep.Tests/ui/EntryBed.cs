@@ -51,12 +51,14 @@ sealed class EntryBed
         {
             Resources = PlayerAudioResources.Install(Context);
             Phone = new PlayerInterface(Context, Root, isDesktop: true);
+            Context.Set<IPlayerLobbyState>(Phone.LobbyState);
             Player = PlayerManager.Of(Context);
         }
         else
         {
             SpectatorAudioResources.Install(Context);
             BigScreen = new SpectatorInterface(Context, Root);
+            Context.Set<ISpectatorLobbyState>(BigScreen.Lobby);
             Spectator = SpectatorManager.Of(Context);
         }
         if (server == null) Manager.OnAppLoadingComplete();

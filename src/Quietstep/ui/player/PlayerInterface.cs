@@ -45,11 +45,18 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         foreach (var panel in Enum.GetValues<PlayerPanel>())
         {
             if (panel == PlayerPanel.None) continue;
-            var screen = Create(panel, context, client);
+            var screen = panel == PlayerPanel.Lobby
+                ? new PanelLobbyPlayer(context, () => OverlayTooltips, () => OverlayPlayerMessage)
+                : Create(panel, context, client);
             screen.Visible = false;
             screens[panel] = root.SafeArea.Add(screen);
         }
+        OverlayPlayerMessage = root.SafeArea.Add(new OverlayPlayerMessage(context));
+        OverlayTooltips = root.SafeArea.Add(new OverlayTooltips(context) { StatusVisible = shown => Lobby.SetTooltipMode(!shown) });
         OverlayPopup = root.SafeArea.Add(new OverlayPopupPlayer(() => (context.Get<GameClientManager>() as IPlayerManager)?.PlayerAudio));
+        OverlayPopup.PopupOpened += OverlayTooltips.CloseTooltip;
+        OverlayPlayerMessage.Opening += OverlayTooltips.CloseTooltip;
+        LobbyState = new PlayerLobbyState(this);
         OverlayDebug = root.SafeArea.Add(new OverlayDebug());
         root.Add(new InputWatcher(this));
         WireBackKey(root);
@@ -61,6 +68,11 @@ public sealed class PlayerInterface : IPlayerScreenRouter
     public bool IsDesktop { get; }
     public OverlayPopupPlayer OverlayPopup { get; }
     public OverlayDebug OverlayDebug { get; }
+    public OverlayPlayerMessage OverlayPlayerMessage { get; }
+    public OverlayTooltips OverlayTooltips { get; }
+
+    /// <summary>The lobby state the player manager talks to; each host registers it with its client.</summary>
+    public PlayerLobbyState LobbyState { get; }
     public PlayerPanel CurrentPanel { get; private set; } = PlayerPanel.None;
 
     /// <summary>What the name entry screen runs when a name is confirmed.</summary>
@@ -70,6 +82,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
     public Element Screen(PlayerPanel panel) => screens.GetValueOrDefault(panel);
     public T Screen<T>() where T : Element => screens.Values.OfType<T>().FirstOrDefault();
 
+    public PanelLobbyPlayer Lobby => Screen<PanelLobbyPlayer>();
     public PanelCountdownPlayer Countdown => Screen<PanelCountdownPlayer>();
     public PanelDancePlayer Dance => Screen<PanelDancePlayer>();
     public PanelRevealPlayer Reveal => Screen<PanelRevealPlayer>();

@@ -44,6 +44,9 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
     public T Screen<T>() where T : Element => screens.Values.OfType<T>().FirstOrDefault();
     public PanelRevealSpectator Reveal => Screen<PanelRevealSpectator>();
 
+    /// <summary>The lobby state the spectator manager talks to; each host registers it with its client.</summary>
+    public PanelLobbySpectator Lobby => Screen<PanelLobbySpectator>();
+
     public string KeysHint
     {
         set
@@ -59,6 +62,7 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
         SpectatorPanel.Title => new PanelTitleSpectator(context, Screen<PanelJoinGameSpectator>),
         SpectatorPanel.Join => new PanelJoinGameSpectator(context, () => OverlayPopup?.IsShown == true),
         SpectatorPanel.GameCode => new PanelGameCodeSpectator(context),
+        SpectatorPanel.Lobby => new PanelLobbySpectator(context),
         SpectatorPanel.Credits => new PanelCreditsSpectator(context),
         SpectatorPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForSpectator()),
         SpectatorPanel.GameModeObjective => new PanelGameModeObjectiveSpectator(client),

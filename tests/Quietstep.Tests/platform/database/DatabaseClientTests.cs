@@ -9,7 +9,8 @@ public class DatabaseClientTests : IAsyncLifetime
 {
     TestServer server;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    // These tests use a player's Messages entry as a plain writable path, so writes on one instant of the test clock are not nudges to limit.
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(null, null, "--min-nudge-ms", "0");
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

@@ -1,0 +1,45 @@
+using Quietstep.Party;
+using Quietstep.UI.Toolkit;
+
+namespace Quietstep.UI.PlayerScreens;
+
+/// <summary>One player's row in the phone's lobby list.</summary>
+public sealed class ListItemLobbyPlayerPlayer : Button
+{
+    public readonly Label NameText;
+    public readonly Label McLabel;
+    public readonly Label OwnLabel;
+    public readonly Label OptionsImage;
+    public readonly Label Icon;
+    public Player connectedPlayer;
+    public readonly RowNudge Nudge = new();
+
+    public ListItemLobbyPlayerPlayer(Player player) : base("ListItemLobbyPlayerPlayer", "")
+    {
+        connectedPlayer = player;
+        Layout = Layout.Sized(0, 120);
+        CornerRadius = 24;
+        this.WithSwatch("White");
+        NameText = this.Text("PlayerName", "", "Body", "Dark", Layout.Fill(new Insets(40, 0, 420, 0)));
+        NameText.Align = TextAlign.Left;
+        McLabel = this.Text("McLabel", "MC", "Small", "Purple", Layout.At(Anchor.Right, -300, 0, 90, 60));
+        OwnLabel = this.Text("OwnLabel", "You", "Small", "Leather", Layout.At(Anchor.Right, -300, 0, 90, 60));
+        Icon = this.Text("Icon", "", "Small", "Leather", Layout.At(Anchor.Right, -110, 0, 190, 60));
+        OptionsImage = this.Text("OptionsImage", "\u2026", "Body", "Dark", Layout.At(Anchor.Right, -20, 0, 80, 80));
+    }
+
+    public LobbyPlayerIcon ShownIcon { get; private set; }
+
+    public void Refresh(bool isMc, bool isOwn, bool unplayable)
+    {
+        NameText.Text = ShownName.Escape(connectedPlayer.Name);
+        McLabel.Visible = isMc;
+        OwnLabel.Visible = isOwn && !isMc;
+        OptionsImage.Visible = !isOwn;
+        Enabled = !isOwn;
+        ShownIcon = LobbyPlayerIcons.For(connectedPlayer, unplayable, Nudge.IsNudged, Nudge.IsTickled);
+        var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);
+        Icon.Text = glyph;
+        Icon.WithSwatch(swatch);
+    }
+}

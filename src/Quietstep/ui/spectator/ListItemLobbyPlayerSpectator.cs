@@ -1,0 +1,58 @@
+using Quietstep.Party;
+using Quietstep.UI.PlayerScreens;
+using Quietstep.UI.Toolkit;
+
+namespace Quietstep.UI.SpectatorScreens;
+
+/// <summary>One player's row on the big screen's lobby: large with a round border in a small party, compact with dividers in a big one.</summary>
+public sealed class ListItemLobbyPlayerSpectator : Panel
+{
+    public const float LargeMinHeight = 125, NormalHeight = 80;
+
+    public readonly Label NameText;
+    public readonly Label McLabel;
+    public readonly Label Icon;
+    public readonly Panel RoundBorder;
+    public readonly Panel BottomDivider;
+    public Player connectedPlayer;
+    public readonly RowNudge Nudge = new();
+    public bool isLarge;
+    public bool showBottomBorder = true;
+
+    public ListItemLobbyPlayerSpectator(Player player) : base("ListItemLobbyPlayerSpectator")
+    {
+        connectedPlayer = player;
+        RoundBorder = this.Background("RoundBorder", "Violet");
+        RoundBorder.CornerRadius = 30;
+        NameText = this.Text("PlayerName", "", "Heading", "White", Layout.Fill(new Insets(40, 0, 420, 0)));
+        NameText.Align = TextAlign.Left;
+        McLabel = this.Text("McLabel", "MC", "Body", "Mint", Layout.At(Anchor.Right, -300, 0, 100, 60));
+        Icon = this.Text("Icon", "", "Body", "Sand", Layout.At(Anchor.Right, -30, 0, 260, 60));
+        BottomDivider = this.Background("BottomDivider", "Witch");
+        BottomDivider.Layout = Layout.BottomBand(3, 0, 20);
+    }
+
+    public LobbyPlayerIcon ShownIcon { get; private set; }
+
+    /// <summary>The height the row asks of the list.</summary>
+    public float MinHeight => isLarge ? LargeMinHeight : 0;
+
+    public void Refresh(bool isMc, bool packUnplayable)
+    {
+        NameText.Text = ShownName.Escape(connectedPlayer.Name);
+        McLabel.Visible = isMc;
+        ShownIcon = LobbyPlayerIcons.For(connectedPlayer, packUnplayable, Nudge.IsNudged, Nudge.IsTickled);
+        var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);
+        Icon.Text = glyph;
+        Icon.WithSwatch(swatch);
+    }
+
+    public void SetSize(bool large, bool last)
+    {
+        isLarge = large;
+        showBottomBorder = !large && !last;
+        RoundBorder.Visible = large;
+        BottomDivider.Visible = showBottomBorder;
+        Layout = Layout.Sized(0, large ? LargeMinHeight : NormalHeight);
+    }
+}
