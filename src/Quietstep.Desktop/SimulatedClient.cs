@@ -48,7 +48,6 @@ public sealed class SimulatedClient : ISimulatedClient
         {
             SpectatorAudioResources.Install(context);
             BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            context.Set<ISpectatorLobbyState>(BigScreen.Lobby);
         }
         else
         {
@@ -56,7 +55,6 @@ public sealed class SimulatedClient : ISimulatedClient
             if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, Name);
             PlayerAudioResources.Install(context);
             Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
-            context.Set<IPlayerLobbyState>(Phone.LobbyState);
         }
     }
 

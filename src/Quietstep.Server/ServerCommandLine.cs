@@ -26,6 +26,7 @@ public static class ServerCommandLine
         new("max-value-bytes", "BYTES", "Largest value one set may store, as JSON text (default 262144)."),
         new("max-log-bytes", "BYTES", "Largest log dump under /logs/{time} (default 4194304)."),
         new("max-frame-bytes", "BYTES", "Largest WebSocket message the server reads (default twice the larger limit + 64 KiB)."),
+        new("min-nudge-ms", "MILLISECONDS", "Shortest time between two stored nudges of one sender in one party; a sooner one is refused as rate-limited (default 2000)."),
         new("send-queue-limit", "FRAMES", "Frames queued for one client before it is disconnected as not reading (default 100000)."),
         new("sntp-port", "PORT", "UDP port of the SNTP responder (default 123; 5123 when 123 cannot be bound; a free port when port is 0)."),
         new("content", "DIR", "Folder served as Music Pack content; the demo catalogue is generated into it when it holds no manifest (default DATA/content)."),

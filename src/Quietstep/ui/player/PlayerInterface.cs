@@ -62,6 +62,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         WireBackKey(root);
         context.Set<IPlayerScreenRouter>(this);
         context.Set<IPlayerPopups>(OverlayPopup);
+        context.Set<IPlayerLobbyState>(LobbyState);
     }
 
     public UIRoot Root { get; }

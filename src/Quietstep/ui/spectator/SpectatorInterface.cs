@@ -34,6 +34,7 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
         OverlayPopup.Hidden += () => SetKeyButtonsOverlayOnly(false);
         context.Set<ISpectatorScreenRouter>(this);
         context.Set<ISpectatorPopups>(OverlayPopup);
+        context.Set<ISpectatorLobbyState>(Lobby);
     }
 
     public UIRoot Root { get; }

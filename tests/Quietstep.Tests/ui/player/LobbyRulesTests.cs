@@ -100,9 +100,7 @@ public class LobbyRulesTests
 
     static Player P(string id, bool ready = false, bool down = false, bool load = false)
     {
-        var p = new Player();
-        p.Init(id);
-        p.Name = id;
+        var p = new Player { Id = id, Name = id };
         p.ReadyToPlay = ready;
         p.Downloading = down;
         p.Loading = load;
