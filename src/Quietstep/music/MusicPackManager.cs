@@ -173,17 +173,19 @@ public sealed partial class MusicPackManager
     }
 
     /// <summary>The seasonal pack whose season is under way or begins soonest.</summary>
-    public static string GetCurrentOrNextSeasonalMusicPackId()
+    public static string GetCurrentOrNextSeasonalMusicPackId() => instance.CurrentOrNextSeasonalMusicPackId(DeviceTime.LocalNow());
+
+    /// <summary>The seasonal pack whose season is under way or begins soonest after the local time given; "musicpack0" when there is none.</summary>
+    public string CurrentOrNextSeasonalMusicPackId(DateTime localNow)
     {
-        var seasonal = instance.GetAllMusicPackMetadatas().Where(p => p.IsOnlyAvailableDuringDateRange()).ToList();
+        var seasonal = GetAllMusicPackMetadatas().Where(p => p.IsOnlyAvailableDuringDateRange()).ToList();
         if (seasonal.Count == 0)
         {
             Log.Error("Called GetSeasonalMusicPack while no music pack is seasonally unlocked. Defaulting to 'musicpack0'.");
             return "musicpack0";
         }
-        var now = DeviceTime.LocalNow();
         // A stable sort: packs starting together keep manifest order.
-        return seasonal.OrderBy(p => p, Comparer<MusicPackMetadata>.Create((a, b) => MusicPackMetadata.SeasonalDateCompare(a, b, now))).First().PackId;
+        return seasonal.OrderBy(p => p, Comparer<MusicPackMetadata>.Create((a, b) => MusicPackMetadata.SeasonalDateCompare(a, b, localNow))).First().PackId;
     }
 
     public static bool IsSeasonalMusicPackActive() =>
