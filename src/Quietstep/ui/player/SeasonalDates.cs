@@ -20,7 +20,8 @@ public enum SeasonalPackKind
 public static class SeasonalDates
 {
     const string Nbsp = "\u00A0";
-    static readonly CultureInfo english = CultureInfo.GetCultureInfo("en-US");
+    // The invariant culture carries the English month and weekday names, also where the runtime has no culture data.
+    static readonly CultureInfo english = CultureInfo.InvariantCulture;
 
     public static string DaySuffix(int day) => day switch
     {
