@@ -176,6 +176,7 @@ public sealed class PanelGameModeSelect : EntryScreenPlayer
         if (card == null || !card.IsBound) return;
         var changed = card.Mode != centeredGameMode;
         centeredGameMode = card.Mode;
+        if (changed) Log.Info("Game centred: " + card.Mode);
         if (changed && !movedByCode && !Carousel.IsSettled) PlaySoundListScrollSwipe();
         RefreshCards();
         var index = Carousel.CenteredIndex;

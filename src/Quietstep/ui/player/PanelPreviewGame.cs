@@ -83,6 +83,7 @@ public sealed class PanelPreviewGame : EntryScreenPlayer
 
     void ShowSub(SubPanel which)
     {
+        Log.Info("Preview phase: " + which);
         foreach (var (key, panel) in SubPanels) panel.Visible = key == which;
     }
 
