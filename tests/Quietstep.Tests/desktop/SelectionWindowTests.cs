@@ -60,6 +60,8 @@ public sealed class SelectionWindowTests : IDisposable
         var phone = StartClient("phone", url);
         // The same screens laid out without a window, with the same catalogue, tell where to click.
         var layout = new EntryBed(storedName: "");
+        // The window's seasons follow today's date, so the laid-out list must too.
+        layout.Context.DeviceClock = new FixedDeviceClock(DateTime.UtcNow);
         SelectionFixture.Install(layout, manifest.MusicPackMetadatas.ToArray());
         Until("the introduction", () => Shown(phone, "Introduction"));
         Pause(1.5);
@@ -111,7 +113,9 @@ public sealed class SelectionWindowTests : IDisposable
         layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.MusicPack));
         var music = layout.Panel<PanelMusicSelect>();
         var row = music.Rows.First(r => r.IsShown && r.myMetadata.PackId == "musicpack0");
+        Assert.Equal("musicpack0", row.myMetadata.PackId);
         ClickElement(phone, layout, row.SelectButton, "musicpack0's row");
+        Until("the detail view of musicpack0", () => phone.Lines.Any(l => l.Contains("Music Pack details: musicpack0", StringComparison.Ordinal)));
         Pause(1);
         Shot(phone, shots, canShoot, "selection-music-pack-detail");
         layout.Do(row.ButtonSelect);

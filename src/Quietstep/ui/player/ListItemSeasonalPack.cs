@@ -68,6 +68,10 @@ public sealed class ListItemSeasonalPack : Panel
             LeftDetailLabel.Text = "Available on";
             LeftDetailText.Text = SeasonalDates.DateText(start);
         }
+        // A single detail may use the width of both.
+        var leftWidth = RightDetail.Visible ? 440 : 900;
+        LeftDetailLabel.Layout = Layout.At(Anchor.TopLeft, 40, 190, leftWidth, 45);
+        LeftDetailText.Layout = Layout.At(Anchor.TopLeft, 40, 235, leftWidth, 60);
         var text = IsActive ? "White" : "Dark";
         var label = IsActive ? "Sky" : "Water";
         BackgroundColor.SetSwatch(IsActive ? "Dark" : "Beige");

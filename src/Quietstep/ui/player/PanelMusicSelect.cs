@@ -228,6 +228,7 @@ public sealed class PanelMusicSelect : EntryScreenPlayer
     {
         if (metadata == null) return;
         Play(InterfaceSound.ButtonDefault);
+        Log.Info("Music Pack details: " + metadata.PackId);
         Info.Init(metadata);
         Info.Visible = true;
         if (Popups is OverlayPopupPlayer overlay) overlay.OpenOptions(infoHolder);
