@@ -205,17 +205,13 @@ public sealed class PanelGameModeSelect : EntryScreenPlayer
 
     void RefreshSelectButton() => SelectButton.Text = GameModeSelection.SelectButtonText(InParty, IsMc, centeredGameMode, PartyGame);
 
+    /// <summary>Selecting plays its own sound; a question plays the popup's as it opens.</summary>
     public void ButtonSelect()
     {
-        Play(InterfaceSound.ButtonDefault);
-        if (!InParty)
+        if (!InParty || !IsMc)
         {
-            Router.EnablePanel(PlayerPanel.PreviewContent);
-            return;
-        }
-        if (!IsMc)
-        {
-            Router.EnablePanel(PlayerPanel.Lobby);
+            Play(InterfaceSound.ButtonDefault);
+            Router.EnablePanel(InParty ? PlayerPanel.Lobby : PlayerPanel.PreviewContent);
             return;
         }
         var game = GameModeInstance.GetGameMode(centeredGameMode);

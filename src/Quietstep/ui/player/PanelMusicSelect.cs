@@ -226,8 +226,8 @@ public sealed class PanelMusicSelect : EntryScreenPlayer
     /// <summary>Fills the detail view and opens it in the options popup.</summary>
     public void OpenOptionsForMusicPack(MusicPackMetadata metadata)
     {
+        // The popup plays its sound as it opens.
         if (metadata == null) return;
-        Play(InterfaceSound.ButtonDefault);
         Log.Info("Music Pack details: " + metadata.PackId);
         Info.Init(metadata);
         Info.Visible = true;

@@ -72,7 +72,7 @@ public sealed class PanelPreviewGame : EntryScreenPlayer
         return panel;
     }
 
-    public SubPanel? Shown => SubPanels.Where(p => p.Value.Visible).Select(p => (SubPanel?)p.Key).FirstOrDefault();
+    public SubPanel? CurrentPhase => SubPanels.Where(p => p.Value.Visible).Select(p => (SubPanel?)p.Key).FirstOrDefault();
     public Label RevealSong => SubPanels[SubPanel.Reveal].Get<Label>("RevealSong");
 
     DateTime Now => NTPTime.Of(Context).now;
@@ -160,25 +160,25 @@ public sealed class PanelPreviewGame : EntryScreenPlayer
         base.Update(frame);
         if (!IsShown) return;
         var now = Now;
-        if (Shown == SubPanel.Loading && !string.IsNullOrEmpty(songId) && Packs.IsMusicFragmentLoaded(songId) && now > loadingEndTime) StartRoundObjective();
-        if (Shown == SubPanel.RoundObjective)
+        if (CurrentPhase == SubPanel.Loading && !string.IsNullOrEmpty(songId) && Packs.IsMusicFragmentLoaded(songId) && now > loadingEndTime) StartRoundObjective();
+        if (CurrentPhase == SubPanel.RoundObjective)
         {
             SetCountdown(now, After(roundObjectiveEndTime, 3.5));
             if (now > roundObjectiveEndTime) StartCountdown();
         }
-        if (Shown == SubPanel.Countdown)
+        if (CurrentPhase == SubPanel.Countdown)
         {
             SetCountdown(now, countdownEndTime);
             UpdateCountdownFill(now);
             if (now > countdownEndTime) StartDance();
         }
-        if (Shown == SubPanel.Dance)
+        if (CurrentPhase == SubPanel.Dance)
         {
             SetCountdown(now, danceEndTime);
             if (!playedDanceHint && now > danceHintTime) PlayDanceHint();
             if (now > danceEndTime) StartReveal();
         }
-        if (Shown == SubPanel.Reveal)
+        if (CurrentPhase == SubPanel.Reveal)
         {
             SetCountdown(now, revealEndTime);
             if (now > revealEndTime) ButtonBack();

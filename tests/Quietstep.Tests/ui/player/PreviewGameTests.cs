@@ -40,7 +40,7 @@ public class PreviewGameTests
         var screen = bed.Panel<PanelPreviewGame>();
         bed.Press("ButtonPlayPreviewGame");
         var shownAt = Now(bed);
-        Assert.Equal(PanelPreviewGame.SubPanel.Loading, screen.Shown);
+        Assert.Equal(PanelPreviewGame.SubPanel.Loading, screen.CurrentPhase);
         Assert.False(NTPTime.Of(bed.Context).AutoImproveSync);
         Assert.Equal(bed.SoundName(InterfaceSound.GameStart), bed.Sounds().Last());
         Assert.Equal(AudioState.Voice, Audio(bed));
@@ -48,7 +48,7 @@ public class PreviewGameTests
         Near(shownAt.AddSeconds(1), screen.loadingEndTime);
 
         // The shipped pack has no "Get To Know Ya": its first song stands in.
-        bed.Until(() => screen.Shown == PanelPreviewGame.SubPanel.RoundObjective, "the round objective");
+        bed.Until(() => screen.CurrentPhase == PanelPreviewGame.SubPanel.RoundObjective, "the round objective");
         var first = MusicPackManager.Of(bed.Context).GetAllMusicMetadata("musicpack0")[0];
         Assert.Equal(first.SongId, screen.songId);
         Assert.Equal(1, bed.LogCount("The preview song 'Get To Know Ya' is not in musicpack0; playing its first song instead."));
@@ -66,7 +66,7 @@ public class PreviewGameTests
         Assert.True(shown >= 4);
 
         Past(bed, screen.roundObjectiveEndTime);
-        Assert.Equal(PanelPreviewGame.SubPanel.Countdown, screen.Shown);
+        Assert.Equal(PanelPreviewGame.SubPanel.Countdown, screen.CurrentPhase);
         var countdownAt = Now(bed);
         Near(countdownAt.AddSecondsRounded(3.5), screen.countdownEndTime);
         Assert.Equal(StatusBarStyle.Light, Bar(bed));
@@ -83,7 +83,7 @@ public class PreviewGameTests
         Assert.Equal("2", screen.CountdownText.Text);
 
         Past(bed, screen.countdownEndTime);
-        Assert.Equal(PanelPreviewGame.SubPanel.Dance, screen.Shown);
+        Assert.Equal(PanelPreviewGame.SubPanel.Dance, screen.CurrentPhase);
         var danceAt = Now(bed);
         Near(danceAt.AddSeconds(4), screen.danceHintTime);
         Near(danceAt.AddSeconds(15), screen.danceEndTime);
@@ -97,7 +97,7 @@ public class PreviewGameTests
         Near(Now(bed).AddSecondsRounded(1), bed.Player.Audio.PlayingVoiceSegments[0].StartTime);
 
         Past(bed, screen.danceEndTime);
-        Assert.Equal(PanelPreviewGame.SubPanel.Reveal, screen.Shown);
+        Assert.Equal(PanelPreviewGame.SubPanel.Reveal, screen.CurrentPhase);
         Near(Now(bed).AddSeconds(11), screen.revealEndTime);
         Assert.Equal(bed.SoundName(InterfaceSound.RevealStart), bed.Sounds().Last());
         Assert.Equal(StatusBarStyle.Dark, Bar(bed));
@@ -112,7 +112,7 @@ public class PreviewGameTests
 
         // The second run keeps the song it found.
         bed.Press("ButtonPlayPreviewGame");
-        bed.Until(() => screen.Shown == PanelPreviewGame.SubPanel.RoundObjective, "the second round objective");
+        bed.Until(() => screen.CurrentPhase == PanelPreviewGame.SubPanel.RoundObjective, "the second round objective");
         Assert.Equal(first.SongId, screen.songId);
         Assert.Equal(1, bed.LogCount("The preview song 'Get To Know Ya' is not in musicpack0"));
     }
@@ -126,7 +126,7 @@ public class PreviewGameTests
         for (var i = 0; i < 3; i++)
         {
             bed.Do(() => bed.Phone.EnablePanel(PlayerPanel.PreviewGame));
-            Assert.Equal(PanelPreviewGame.SubPanel.Loading, bed.Panel<PanelPreviewGame>().Shown);
+            Assert.Equal(PanelPreviewGame.SubPanel.Loading, bed.Panel<PanelPreviewGame>().CurrentPhase);
             bed.Key(Key.Escape);
             Assert.Equal("PreviewContent", bed.Screen);
             Assert.True(NTPTime.Of(bed.Context).AutoImproveSync);
