@@ -169,8 +169,11 @@ public sealed partial class MusicPackManager
     /// <summary>The seasonal pack whose season is under way or begins soonest.</summary>
     public static string GetCurrentOrNextSeasonalMusicPackId() => instance.CurrentOrNextSeasonalPackId();
 
-    /// <summary>The seasonal pack of this client's manifest whose season is on now or comes next; "musicpack0" (logged) when there is none.</summary>
-    public string CurrentOrNextSeasonalPackId()
+    /// <summary>This client's seasonal pack whose season is on now or comes next.</summary>
+    public string CurrentOrNextSeasonalPackId() => CurrentOrNextSeasonalMusicPackId(DeviceTime.LocalNow(context));
+
+    /// <summary>The seasonal pack whose season is under way or begins soonest after the local time given; "musicpack0" (logged) when there is none.</summary>
+    public string CurrentOrNextSeasonalMusicPackId(DateTime localNow)
     {
         var seasonal = GetAllMusicPackMetadatas().Where(p => p.IsOnlyAvailableDuringDateRange()).ToList();
         if (seasonal.Count == 0)
@@ -178,9 +181,8 @@ public sealed partial class MusicPackManager
             Log.Error("Called GetSeasonalMusicPack while no music pack is seasonally unlocked. Defaulting to 'musicpack0'.");
             return "musicpack0";
         }
-        var now = DeviceTime.LocalNow(context);
         // A stable sort: packs starting together keep manifest order.
-        return seasonal.OrderBy(p => p, Comparer<MusicPackMetadata>.Create((a, b) => MusicPackMetadata.SeasonalDateCompare(a, b, now))).First().PackId;
+        return seasonal.OrderBy(p => p, Comparer<MusicPackMetadata>.Create((a, b) => MusicPackMetadata.SeasonalDateCompare(a, b, localNow))).First().PackId;
     }
 
     public static bool IsSeasonalMusicPackActive() => instance.IsSeasonalPackActive();

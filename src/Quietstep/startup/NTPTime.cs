@@ -98,6 +98,8 @@ public sealed class NTPTime
     /// <summary>Allows or suspends the automatic improvement attempts, so that now never jumps during play.</summary>
     public void SetAutoImproveSync(bool enable) => autoImproveSync = enable;
 
+    public bool AutoImproveSync => autoImproveSync;
+
     /// <summary>Pausing or resuming cancels the running attempt; a running retry loop goes on.</summary>
     public void OnApplicationPause(bool paused) => ClearSync();
 

@@ -31,7 +31,7 @@ public class RouterTests
     {
         using var bed = new ScreenBed(GameMode.Fakers);
         bed.Show(PlayerPanel.Lobby);
-        bed.Show(PlayerPanel.PreviewGame);
+        bed.Show(PlayerPanel.Reveal);
         Assert.Equal(StatusBarStyle.Light, PlayerStatusBar.Of(bed.Device.Context).Style);
     }
 
