@@ -46,6 +46,8 @@ public sealed class HostedClient : IDisposable
         Context.Set<IMotionSensor>(motion);
         Context.Set<IExternalLinks>(new DesktopLinks());
         Context.Set<IDisplays>(new WindowDisplays());
+        Context.Set<IFontsInUse>(new SystemFontsInUse());
+        Context.Set<IStoreReviewPrompt>(new RecordingStoreReviewPrompt());
         Audio = RaylibAudioDevice.Create(clock);
         Context.Set(Audio);
         using (Context.Enter())

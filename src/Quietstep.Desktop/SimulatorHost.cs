@@ -169,6 +169,7 @@ public sealed class SimulatorHost : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket)) Manager.NextActive();
         if (Raylib.IsKeyPressed(KeyboardKey.RightBracket)) Manager.ReadyAll();
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal)) Manager.ButtonAddPlayer();
         Manager.Update();
         Window.Active = ((SimulatedClient)Manager.Active).Hosted;
         Window.RunFrame();

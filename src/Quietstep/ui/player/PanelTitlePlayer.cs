@@ -26,7 +26,11 @@ public sealed class PanelTitlePlayer : EntryScreenPlayer
         var links = Add(new StackPanel("Links", StackDirection.Horizontal) { Spacing = 20 }.WithLayout(Layout.BottomBand(90, 60, 80)));
         AddButton(links, "ButtonSignUpToNewsletter", "Newsletter", ButtonSignUpToNewsletter, Layout.Sized(450, 0), "Witch", "Sand");
         AddButton(links, "ButtonPrivacyPolicy", "Privacy policy", ButtonPrivacyPolicy, Layout.Sized(450, 0), "Witch", "Sand");
+        Settings = Add(new PanelSettings(context).WithLayout(Layout.BottomBand(280, 170, 90)));
     }
+
+    /// <summary>The settings section: downloads, credits, version.</summary>
+    public PanelSettings Settings { get; }
 
     IExternalLinks Links => RecordingExternalLinks.Of(Context);
 

@@ -48,7 +48,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
             screens[panel] = root.SafeArea.Add(screen);
         }
         OverlayPopup = root.SafeArea.Add(new OverlayPopupPlayer());
-        OverlayDebug = root.SafeArea.Add(new OverlayDebug());
+        OverlayDebug = root.SafeArea.Add(new OverlayDebug(context, Screen<PanelJoinGamePlayer>));
         root.Add(new InputWatcher(this));
         WireBackKey(root);
         Dance.EndGameUsable = () => (PlayerManager.Of(context).Lobby as HeadlessPlayerLobbyState)?.EndGameButtonUsable ?? true;
@@ -101,6 +101,8 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.Dance => new PanelDancePlayer(client),
         PlayerPanel.RevealCountdown => new PanelRevealCountdownPlayer(client),
         PlayerPanel.Reveal => new PanelRevealPlayer(client),
+        PlayerPanel.DownloadedPacks => new PanelDownloadedPacks(context),
+        PlayerPanel.Credits => new PanelCreditsPlayer(context),
         _ => new PanelPlaceholder(panel.ToString(), Width),
     };
 
