@@ -21,10 +21,16 @@ sealed class PartyBed : IAsyncDisposable
 
     public PartyServer Server { get; }
 
-    public static async Task<PartyBed> StartAsync()
+    /// <param name="serverArgs">Server settings as on its command line, for example "--maintenance", "true".</param>
+    public static async Task<PartyBed> StartAsync(params string[] serverArgs)
     {
         var root = Path.Combine(Path.GetTempPath(), "quietstep-clients-test-" + Guid.NewGuid().ToString("N"));
-        var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = Path.Combine(root, "server") });
+        var server = await PartyServer.StartAsync(new PartyServerOptions
+        {
+            Port = 0,
+            DataDir = Path.Combine(root, "server"),
+            Settings = ServerSettings.From(serverArgs ?? Array.Empty<string>(), _ => null),
+        });
         // The server puts its catalogue in place in the background and serves the manifest once it is.
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(3) };
         using var manifest = await http.GetAsync(new Uri(server.BaseAddress, "MusicPacksManifest_" + ApplicationManager.GetPlatformString() + ".json"));
