@@ -26,6 +26,12 @@ public sealed class LogUpload
 
     public static LogUpload Of(ClientContext context) => context.GetOrCreate(() => new LogUpload(context));
 
+    /// <summary>How long (frame clock) an upload may wait for the server before a new one may start; a frame the server cannot answer (over its frame limit) is never answered.</summary>
+    public const double AnswerWait = 60;
+
+    int attempt;
+    double sentAt = double.NegativeInfinity;
+
     /// <summary>An upload is waiting for the server; another one would send the same entries twice.</summary>
     public bool Sending { get; private set; }
 
@@ -40,15 +46,18 @@ public sealed class LogUpload
     /// <summary>Sends the entries held now; false when an upload is still waiting or there is nothing to send.</summary>
     public bool Send()
     {
-        if (Sending)
+        if (Sending && context.FrameClock.Time - sentAt < AnswerWait)
         {
             Log.Warning("The logs are still being sent; not sending them twice.");
             return false;
         }
+        if (Sending) Log.Warning("The server never answered the last log upload; sending the logs again.");
         var entries = LogHandler.Instance.GetLogEntries();
         if (entries.Count == 0) return false;
         var parts = Split(entries.Select(LogHandler.FormatForUpload).ToList(), MaxLogBytes - Margin);
         Sending = true;
+        sentAt = context.FrameClock.Time;
+        var thisAttempt = ++attempt;
         Task[] writes;
         using (context.Enter())
         {
@@ -57,7 +66,7 @@ public sealed class LogUpload
         }
         Task.WhenAll(writes).ContinueWithOnMainThread(context, task =>
         {
-            Sending = false;
+            if (thisAttempt == attempt) Sending = false;
             if (task.IsCompletedSuccessfully)
             {
                 LogHandler.Instance.RemoveEntries(entries);
