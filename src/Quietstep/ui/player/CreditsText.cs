@@ -30,7 +30,12 @@ public static class CreditsText
             : "Text: " + string.Join(", ", names) + ", found on this computer, each under its own licence";
     }
 
+    /// <summary>Who made what: our work, the music, the voice and the fonts.</summary>
+    public static string MadeBy(ClientContext context) => OwnWork + "\n" + Music + "\n" + Voice + "\n" + Fonts(context);
+
+    /// <summary>The libraries the game ships with.</summary>
+    public static string BuiltWith() => "Built with:\n" + string.Join("\n", Libraries);
+
     /// <summary>The whole credits text, one line per item.</summary>
-    public static string Build(ClientContext context) =>
-        OwnWork + "\n" + Music + "\n" + Voice + "\n" + Fonts(context) + "\n\nBuilt with:\n" + string.Join("\n", Libraries);
+    public static string Build(ClientContext context) => MadeBy(context) + "\n\n" + BuiltWith();
 }

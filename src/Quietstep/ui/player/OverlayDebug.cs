@@ -40,7 +40,8 @@ public sealed class OverlayDebug : Panel
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
         this.join = join;
-        this.WithSwatch("Dark transparentish");
+        // Opaque: the log is read over whatever screen is below.
+        this.WithSwatch("Dark");
         Visible = false;
         BlocksTouches = true;
 

@@ -18,15 +18,18 @@ public sealed class PanelSettings : Panel
     public PanelSettings(ClientContext context) : base("PanelSettings")
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
-        var buttons = Add(new StackPanel("SettingsButtons", StackDirection.Horizontal) { Spacing = 20 }.WithLayout(Layout.TopBand(110)));
-        var downloads = buttons.Add(new Button("ButtonManageDownloads", "Manage downloads").WithSwatch("Violet").WithLayout(Layout.Sized(610, 0)));
+        var buttons = Add(new StackPanel("SettingsButtons", StackDirection.Horizontal) { Spacing = 20 }.WithLayout(Layout.TopBand(100)));
+        var downloads = buttons.Add(new Button("ButtonManageDownloads", "Downloads").WithSwatch("Violet").WithLayout(Layout.Sized(610, 0)));
         downloads.Label.WithStyle("Button").WithSwatch("White");
+        downloads.Label.Align = TextAlign.Left;
+        downloads.Label.Layout = Layout.Fill(new Insets(36, 8, 200, 8));
         downloads.Pressed += ButtonManageDownloads;
+        TotalSizeLabel = downloads.Text("TotalSizeLabel", "0.0 MB", "Small", "Sand", Layout.At(Anchor.Right, -30, 0, 180, 60));
+        TotalSizeLabel.Align = TextAlign.Right;
         var credits = buttons.Add(new Button("ButtonOpenCredits", "Credits").WithSwatch("Violet").WithLayout(Layout.Sized(290, 0)));
         credits.Label.WithStyle("Button").WithSwatch("White");
         credits.Pressed += ButtonOpenCredits;
-        TotalSizeLabel = this.Text("TotalSizeLabel", "0.0 MB", "Small", "Sand", Layout.At(Anchor.TopLeft, 0, 115, 610, 50));
-        VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(110, 170));
+        VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(100, 115));
     }
 
     PlayerManager Manager => PlayerManager.Of(context);

@@ -210,7 +210,7 @@ public sealed class SettingsScreensTests : IDisposable
             bed.Key(Key.O);
             bed.Key(Key.C);
             Assert.Equal("Credits", bed.Screen);
-            text = bed.Panel<PanelCreditsSpectator>().CreditsLabel.Text;
+            text = bed.Panel<PanelCreditsSpectator>().CreditsText;
         }
         foreach (var named in new[]
                  {
