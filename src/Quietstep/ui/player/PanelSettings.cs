@@ -38,7 +38,17 @@ public sealed class PanelSettings : Panel
     {
         base.OnShown();
         Refresh();
+        // A pack downloaded while the title is shown (the developer overlay's preload) counts at once.
+        MusicPackManager.Of(context).OnMusicPackDownloaded += OnPackDownloaded;
     }
+
+    protected override void OnHidden()
+    {
+        MusicPackManager.Of(context).OnMusicPackDownloaded -= OnPackDownloaded;
+        base.OnHidden();
+    }
+
+    void OnPackDownloaded(string id) => Refresh();
 
     /// <summary>Reads the downloaded packs and the catalogue's version again.</summary>
     public void Refresh()

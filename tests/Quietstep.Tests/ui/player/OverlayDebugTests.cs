@@ -303,6 +303,9 @@ public sealed class OverlayDebugTests
         Assert.All(catalogue, p => Assert.Equal(!p.PackId.Contains("seasonal", StringComparison.Ordinal), packs.IsMusicPackDownloaded(p.PackId)));
         Assert.Contains(catalogue, p => p.PackId.Contains("seasonal", StringComparison.Ordinal));
         Assert.Matches(@"^Music Pack 2/" + catalogue.Count + @": \d+%$", labels[1]);
+        // The title behind the overlay counts the downloads as they arrive.
+        var total = catalogue.Where(p => packs.IsMusicPackDownloaded(p.PackId) && !MusicPackManager.IsLocalMusicPack(p.PackId)).Sum(p => p.PackSize);
+        Assert.Equal(SettingsText.TotalSize(new[] { new MusicPackMetadata { PackSize = total } }), bed.Panel<PanelTitlePlayer>().Settings.TotalSizeLabel.Text);
         Assert.All(labels.Skip(1).SkipLast(1), l => Assert.Matches(@"^Music Pack \d/" + catalogue.Count + @": \d{1,3}%$", l));
 
         var time = NTPTime.Of(bed.Context);
