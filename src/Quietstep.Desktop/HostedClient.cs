@@ -51,7 +51,7 @@ public sealed class HostedClient : IDisposable
 
     /// <summary>
     /// Registers this region's devices as the client's: the window's input, display, haptic
-    /// pulses, mouse-driven motion sensor and sound, the browser and clipboard, the monitors, and the decoder that keeps audio assets as
+    /// pulses, mouse-driven motion sensor and sound, the browser and clipboard, the monitors, the fonts in use, a store-review prompt that only records (a desktop has no store), and the decoder that keeps audio assets as
     /// their bytes (the sound device decodes them when it loads a clip).
     /// </summary>
     public ClientContext UseWindowDevices() => Context
@@ -62,7 +62,9 @@ public sealed class HostedClient : IDisposable
         .Set(Audio)
         .Set<IAudioDecoder>(new HeadlessAudioDecoder())
         .Set<IExternalLinks>(new DesktopLinks())
-        .Set<IDisplays>(new WindowDisplays());
+        .Set<IDisplays>(new WindowDisplays())
+        .Set<IFontsInUse>(new SystemFontsInUse())
+        .Set<IStoreReviewPrompt>(new RecordingStoreReviewPrompt());
 
     public ClientKind Kind { get; }
 

@@ -147,11 +147,19 @@ public sealed class SimulatorHost : IDisposable
         return client;
     }
 
+    /// <summary>The simulator's keys and what each does, as its hint names them.</summary>
+    public static readonly IReadOnlyList<(KeyboardKey Key, Action<SimulatorManager> Action)> Keys = new (KeyboardKey, Action<SimulatorManager>)[]
+    {
+        (KeyboardKey.LeftBracket, m => m.NextActive()),
+        (KeyboardKey.RightBracket, m => m.ReadyAll()),
+        (KeyboardKey.Equal, m => m.ButtonAddPlayer()),
+    };
+
     /// <summary>One frame: the simulator's keys, its set-up step, and every client's frame and drawing.</summary>
     public void RunFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket)) Manager.NextActive();
-        if (Raylib.IsKeyPressed(KeyboardKey.RightBracket)) Manager.ReadyAll();
+        foreach (var (key, action) in Keys)
+            if (Raylib.IsKeyPressed(key)) action(Manager);
         Manager.Update();
         Window.Active = ((SimulatedClient)Manager.Active).Hosted;
         Window.RunFrame();

@@ -44,9 +44,11 @@ public sealed class PartyServer : IAsyncDisposable
     /// loopback port unless one is given, with its data in the folder, handed over once its
     /// catalogue is in place so that clients can load packs at once.
     /// </summary>
-    public static async Task<PartyServer> StartInProcessAsync(string dataDir, int port = 0)
+    public static async Task<PartyServer> StartInProcessAsync(string dataDir, int port = 0, ServerSettings? settings = null)
     {
-        var server = await StartAsync(new PartyServerOptions { Port = port, DataDir = dataDir });
+        var options = new PartyServerOptions { Port = port, DataDir = dataDir };
+        if (settings != null) options.Settings = settings;
+        var server = await StartAsync(options);
         try
         {
             await server.ContentReady;

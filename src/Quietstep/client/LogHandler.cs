@@ -70,11 +70,27 @@ public sealed class LogHandler
         var text = new StringBuilder();
         lock (logsLock)
         {
-            foreach (var e in logs) text.Append(e.output).Append("||").Append(e.time).Append("||").Append(e.stacktrace).Append("||||");
+            foreach (var e in logs) text.Append(FormatForUpload(e));
             logs.Clear();
         }
         return text.ToString();
     }
+
+    /// <summary>The entries held now, in order, for an upload that removes them only once it is confirmed.</summary>
+    public IReadOnlyList<LogEntry> GetLogEntries()
+    {
+        lock (logsLock) return logs.ToArray();
+    }
+
+    /// <summary>Removes exactly these entries; entries logged since they were read stay.</summary>
+    public void RemoveEntries(IReadOnlyCollection<LogEntry> sent)
+    {
+        var set = new HashSet<LogEntry>(sent, ReferenceEqualityComparer.Instance);
+        lock (logsLock) logs.RemoveAll(set.Contains);
+    }
+
+    /// <summary>One entry as the upload writes it: "text||time||stack trace||||".</summary>
+    public static string FormatForUpload(LogEntry e) => e.output + "||" + e.time + "||" + e.stacktrace + "||||";
 
     void HandleLog(LogMessage message)
     {

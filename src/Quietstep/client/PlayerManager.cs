@@ -318,6 +318,14 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
     /// <summary>Starts over as on a first run.</summary>
     public void ResetToFTUE()
     {
+        // Starting over inside a party would leave this player's record behind in it.
+        if (IsInParty())
+        {
+            Log.Info("Leaving party " + PartyId + " before starting over.");
+            LeaveGame();
+            // In showcase mode leaving has started over already.
+            if (ApplicationManager.Of(context).ShowcaseMode) return;
+        }
         var showcase = ApplicationManager.Of(context).ShowcaseMode;
         context.Preferences.DeleteAll();
         ApplicationManager.Of(context).SetShowcase(showcase);

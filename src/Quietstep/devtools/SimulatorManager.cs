@@ -9,7 +9,8 @@ namespace Quietstep.DevTools;
 /// <summary>
 /// Runs several phones and optionally the big screen as one party: once the first phone has
 /// loaded it adds the other phones, lets the first create a party and the others join it one
-/// after the other; "[" hands the active seat to the next client, "]" readies every player.
+/// after the other; "[" hands the active seat to the next client, "]" readies every player, "="
+/// adds a player.
 /// </summary>
 public sealed class SimulatorManager
 {
@@ -61,7 +62,7 @@ public sealed class SimulatorManager
 
     public ISimulatedClient Active => Clients[Math.Clamp(active, 0, Clients.Count - 1)];
 
-    public const string KeysHint = "Simulator keys:  [  next client    ]  everyone ready    /  log";
+    public const string KeysHint = "Simulator keys:  [  next client    ]  everyone ready    =  add a player    /  log";
 
     void Prepare(ISimulatedClient client)
     {
@@ -165,6 +166,13 @@ public sealed class SimulatorManager
         if (CurrentStage == Stage.Ready) CurrentStage = Stage.Joining;
         ApplyActive();
         return phone;
+    }
+
+    /// <summary>"=": one more phone, which joins the party once it has loaded.</summary>
+    public void ButtonAddPlayer()
+    {
+        var phone = AddPlayer();
+        Log.Info("Simulator added " + phone.Name + ".");
     }
 
     /// <summary>"[": the next client becomes the one heard and seen.</summary>

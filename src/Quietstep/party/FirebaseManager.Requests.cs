@@ -75,9 +75,12 @@ public sealed partial class FirebaseManager
         });
     }
 
-    public void SendLog(string text)
+    /// <summary>Stores the text at /logs/{time}, the key followed by the suffix; the task ends when the server has stored it or refused it.</summary>
+    public Task SendLog(string text, string keySuffix = "")
     {
-        var path = "logs/" + Time.nowReadableTime;
-        Reference(path).SetValueAsync(text ?? "").ContinueWithOnMainThread(context, task => LogWriteFailure(path, task));
+        var path = "logs/" + Time.nowReadableTime + (keySuffix ?? "");
+        var task = Reference(path).SetValueAsync(text ?? "");
+        task.ContinueWithOnMainThread(context, t => LogWriteFailure(path, t));
+        return task;
     }
 }

@@ -25,6 +25,4 @@ public sealed class RecordingExternalLinks : IExternalLinks
         SharedTexts.Add(text);
         Log.Info("Sharing: " + text);
     }
-
-    public static IExternalLinks Of(ClientContext context) => context.GetOrCreate<IExternalLinks>(() => new RecordingExternalLinks());
 }

@@ -18,10 +18,11 @@ sealed class PartyBed : IAsyncDisposable
 
     public PartyServer Server { get; }
 
-    public static async Task<PartyBed> StartAsync()
+    /// <param name="serverArgs">Server settings as on its command line, for example "--maintenance", "true".</param>
+    public static async Task<PartyBed> StartAsync(params string[] serverArgs)
     {
         var root = Path.Combine(Path.GetTempPath(), "quietstep-clients-test-" + Guid.NewGuid().ToString("N"));
-        var server = await PartyServer.StartInProcessAsync(Path.Combine(root, "server"));
+        var server = await PartyServer.StartInProcessAsync(Path.Combine(root, "server"), settings: ServerSettings.From(serverArgs ?? Array.Empty<string>(), _ => null));
         return new PartyBed(server, root);
     }
 

@@ -172,6 +172,14 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
         Manager.TryToCreateNewGame(false);
     }
 
+    /// <summary>Creates a party even while the servers are in maintenance mode: the developer overlay's way in.</summary>
+    public void CreateOverridingMaintenance()
+    {
+        Log.Info("Cheated your way into creating a new game.");
+        Show(SubPanel.Creating);
+        Manager.TryToCreateNewGame(true);
+    }
+
     public void ButtonNumber(int n)
     {
         // Only the code entry takes digits: never a second request while one runs.

@@ -42,7 +42,7 @@ public sealed class PanelPlan : EntryScreenPlayer
     public void ButtonShareDownloadLink()
     {
         Play(InterfaceSound.ButtonDefault);
-        RecordingExternalLinks.Of(Context).Share(TitleLinks.ShareText(Context, "\n"));
+        Context.Require<IExternalLinks>().Share(TitleLinks.ShareText(Context, "\n"));
     }
 
     public void ButtonOpenPreview()

@@ -16,7 +16,7 @@ public sealed class PanelTitlePlayer : EntryScreenPlayer
         this.Background("TitleBackground", "Witch");
         this.Text("GameName", "Quietstep", "Display", "White", Layout.TopBand(200, 260, 60));
         this.Text("Tagline", "The silent dance party game", "Body", "Sand", Layout.TopBand(80, 470, 60));
-        var menu = Add(new StackPanel("Menu") { Spacing = 24 }.WithLayout(Layout.MiddleBand(900, 160, 120)));
+        var menu = Add(new StackPanel("Menu") { Spacing = 24 }.WithLayout(Layout.MiddleBand(900, 100, 120)));
         AddButton(menu, "ButtonPlay", "Play", ButtonPlay, Layout.Sized(0, 150), "Mint", "Dark");
         AddButton(menu, "ButtonPlan", "Plan a party", ButtonPlan, Layout.Sized(0, 120), "Violet");
         AddButton(menu, "ButtonPreview", "Preview", ButtonPreview, Layout.Sized(0, 120), "Violet");
@@ -26,9 +26,13 @@ public sealed class PanelTitlePlayer : EntryScreenPlayer
         var links = Add(new StackPanel("Links", StackDirection.Horizontal) { Spacing = 20 }.WithLayout(Layout.BottomBand(90, 60, 80)));
         AddButton(links, "ButtonSignUpToNewsletter", "Newsletter", ButtonSignUpToNewsletter, Layout.Sized(450, 0), "Witch", "Sand");
         AddButton(links, "ButtonPrivacyPolicy", "Privacy policy", ButtonPrivacyPolicy, Layout.Sized(450, 0), "Witch", "Sand");
+        Settings = Add(new PanelSettings(context).WithLayout(Layout.BottomBand(220, 160, 90)));
     }
 
-    IExternalLinks Links => RecordingExternalLinks.Of(Context);
+    /// <summary>The settings section: downloads, credits, version.</summary>
+    public PanelSettings Settings { get; }
+
+    IExternalLinks Links => Context.Require<IExternalLinks>();
 
     protected override void OnShown()
     {

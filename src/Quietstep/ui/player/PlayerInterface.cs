@@ -57,7 +57,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         OverlayPopup.PopupOpened += OverlayTooltips.CloseTooltip;
         OverlayPlayerMessage.Opening += OverlayTooltips.CloseTooltip;
         LobbyState = new PlayerLobbyState(this);
-        OverlayDebug = root.SafeArea.Add(new OverlayDebug());
+        OverlayDebug = root.SafeArea.Add(new OverlayDebug(context, Screen<PanelJoinGamePlayer>));
         root.Add(new InputWatcher(this));
         WireBackKey(root);
         context.Set<IPlayerScreenRouter>(this);
@@ -121,6 +121,8 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.Dance => new PanelDancePlayer(client),
         PlayerPanel.RevealCountdown => new PanelRevealCountdownPlayer(client),
         PlayerPanel.Reveal => new PanelRevealPlayer(client),
+        PlayerPanel.DownloadedPacks => new PanelDownloadedPacks(context),
+        PlayerPanel.Credits => new PanelCreditsPlayer(context),
         _ => new PanelPlaceholder(panel.ToString(), Width),
     };
 
