@@ -82,6 +82,8 @@ public sealed class SimulatedClient : ISimulatedClient
 
     public void SetActive(bool active, bool maskInactive)
     {
+        // The simulator calls between the clients' frames; the mask's colours are this client's.
+        using var _ = Context.Enter();
         IsActive = active;
         mask.Visible = !active && maskInactive;
         if (!active || !maskInactive) mask.BringToFront();

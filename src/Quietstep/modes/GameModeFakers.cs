@@ -189,13 +189,13 @@ public class GameModeFakers : GameModeInstance
         VoiceSegment[] voice;
         if (IsFaker(playerManager))
         {
-            voice = VoiceLines.AfterPause(0.25f, "ThisRoundYouAreAAudio", "YouAreFakerAudio");
+            voice = VoiceLines.AfterPause(playerManager.Context, 0.25f, "ThisRoundYouAreAAudio", "YouAreFakerAudio");
         }
         else
         {
             var fakers = playerManager.RoundManager.GetCurrentRoundPlayerData(true)?.Values.Count(s => s.Role == PlayerRole.Faker) ?? 0;
-            voice = VoiceLines.AfterPause(0.25f, "ThisRoundYouAreAAudio", "YouAreDancer")
-                .Concat(VoiceLines.AfterPause(0.25f, fakers < 2 ? "FindFakerAudio" : "FindFakersAudio")).ToArray();
+            voice = VoiceLines.AfterPause(playerManager.Context, 0.25f, "ThisRoundYouAreAAudio", "YouAreDancer")
+                .Concat(VoiceLines.AfterPause(playerManager.Context, 0.25f, fakers < 2 ? "FindFakerAudio" : "FindFakersAudio")).ToArray();
         }
         audio.PlayVoiceSegments(voice, audioStartTime, AudioState.Voice, AudioState.Voice);
     }
@@ -207,7 +207,7 @@ public class GameModeFakers : GameModeInstance
         if (!IsFaker(playerManager)) audio.PlayMusic(AudioState.RevealVoice, 0.2f);
         audio.PlayInterfaceSound(InterfaceSound.RevealCountdownStart);
         audio.HapticVibrate(HapticType.Hard);
-        audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, "PointAtFakerAudio"), audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
+        audio.PlayVoiceSegments(VoiceLines.AfterPause(playerManager.Context, 0.25f, "PointAtFakerAudio"), audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
     }
 
     public override void PlayRevealAudio(IPlayerManager playerManager, DateTime audioStartTime)
@@ -218,7 +218,7 @@ public class GameModeFakers : GameModeInstance
         audio.PlayInterfaceSound(InterfaceSound.RevealCountdownEnd);
         audio.HapticVibrate(HapticType.Hard);
         if (IsFaker(playerManager))
-            audio.PlayVoiceSegments(VoiceLines.AfterPause(0.35f, "RaiseYourPhoneAsFakerAudio"), audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
+            audio.PlayVoiceSegments(VoiceLines.AfterPause(playerManager.Context, 0.35f, "RaiseYourPhoneAsFakerAudio"), audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
     }
 
     /// <summary>A Faker hears nothing during the dance.</summary>

@@ -168,7 +168,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
 
     public override void PlayRoundObjectiveAudio(IPlayerManager playerManager, DateTime audioStartTime) =>
         playerManager.PlayerAudio?.PlayVoiceSegments(
-            VoiceLines.AfterPause(0.25f, "ThisRoundYouAreAAudio", IsTree(playerManager) ? "TreeAudio" : "HuggerAudio"),
+            VoiceLines.AfterPause(playerManager.Context, 0.25f, "ThisRoundYouAreAAudio", IsTree(playerManager) ? "TreeAudio" : "HuggerAudio"),
             audioStartTime, AudioState.Voice, AudioState.Voice);
 
     public override void PlayRevealAudio(IPlayerManager playerManager, DateTime audioStartTime)
@@ -177,7 +177,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
         if (audio == null) return;
         audio.PlayMusic(AudioState.RevealVoice, 0.2f);
         audio.PlayInterfaceSound(InterfaceSound.RevealStart);
-        audio.PlayVoiceSegments(VoiceLines.AfterPause(0.25f, IsTree(playerManager) ? "StandLikeATreeAudio" : "HugATreeAudio"),
+        audio.PlayVoiceSegments(VoiceLines.AfterPause(playerManager.Context, 0.25f, IsTree(playerManager) ? "StandLikeATreeAudio" : "HugATreeAudio"),
             audioStartTime, AudioState.RevealVoice, AudioState.Reveal);
         var reveal = playerManager.RoundManager.GetRoundSegmentFromThisRound(RoundManager.InGameState.Reveal, true);
         if (reveal != null) ReleaseCueOf(playerManager.Context).NextRevealResolve = reveal.VisualStartTime.AddSecondsRounded(RevealResolveTime);

@@ -3,11 +3,11 @@ namespace Quietstep.Play;
 /// <summary>Short voice-overs built from named clips and pauses, as the Games speak them to one phone.</summary>
 public static class VoiceLines
 {
-    /// <summary>A pause, then the named clips in order; a clip this client lacks is left out.</summary>
-    public static VoiceSegment[] AfterPause(float pause, params string[] clipNames)
+    /// <summary>A pause, then the named clips of the client's resources in order; a clip the client lacks is left out.</summary>
+    public static VoiceSegment[] AfterPause(ClientContext client, float pause, params string[] clipNames)
     {
         var segments = new List<VoiceSegment> { new(pause) };
-        var resources = GameAudioResources.Current;
+        var resources = GameAudioResources.Of(client);
         foreach (var name in clipNames)
         {
             var clip = resources?.GetClip(name);

@@ -102,6 +102,40 @@ public class SimulatorWindowTests
         Step(host, "everyone back in the lobby", () => phones.All(p => p.Screen == "Lobby") && host.BigScreen.Screen == "Lobby");
     }
 
+    [Fact]
+    public void The_phones_not_in_control_are_masked_and_the_bracket_key_hands_control_on()
+    {
+        if (!DesktopWindow.HasDisplay(out var reason))
+        {
+            output.WriteLine("Not run: " + reason);
+            return;
+        }
+        var options = new SimulatorHostOptions
+        {
+            Width = 900,
+            Height = 480,
+            Settings = new SimulatorSettings { PlayerCount = 2, EnableSpectator = false, ShortenRounds = true },
+        };
+        var host = SimulatorHost.Start(options);
+        if (host == null)
+        {
+            output.WriteLine("Not run: the window could not be opened.");
+            return;
+        }
+        using var _ = host;
+        var phones = host.Phones.ToList();
+        static bool Masked(SimulatedClient c) => c.Hosted.Root.Get<Quietstep.UI.Toolkit.Panel>("SimulatorMask").IsShown;
+
+        // The simulator masks the second phone between the clients' frames, once the first has loaded.
+        Step(host, "the second phone to join", () => host.Manager.CurrentStage >= SimulatorManager.Stage.WaitingForClients);
+        Frames(host, 2);
+        Assert.Equal(new[] { false, true }, phones.Select(Masked));
+
+        host.Manager.NextActive();
+        Frames(host, 2);
+        Assert.Equal(new[] { true, false }, phones.Select(Masked));
+    }
+
     void Step(SimulatorHost host, string what, Func<bool> condition)
     {
         var ok = host.RunUntil(condition, StepLimit);
