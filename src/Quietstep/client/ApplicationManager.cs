@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Startup;
@@ -60,32 +59,18 @@ public sealed class ApplicationManager
     /// <summary>This client's showcase mode.</summary>
     public bool ShowcaseMode => showcaseMode;
 
-    public static string version => typeof(ApplicationManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string version => AppFacts.Version;
     public static string build => instance.Build;
     public static string multiplayerVersion => instance.MultiplayerVersion;
 
-    public string Build => VersionInfoContainer?.GetBuildNumber() ?? "1";
-    public string MultiplayerVersion => VersionInfoContainer?.GetMultiplayerVersionNumber() ?? "1";
+    public string Build => VersionInfoContainer?.GetBuildNumber() ?? AppFacts.Build;
+    public string MultiplayerVersion => VersionInfoContainer?.GetMultiplayerVersionNumber() ?? AppFacts.MultiplayerVersion;
 
-    public static bool isDesktop => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsLinux();
+    public static bool isDesktop => AppFacts.IsDesktop;
 
-    public static string storeName =>
-        OperatingSystem.IsAndroid() ? "Google Play"
-        : OperatingSystem.IsIOS() ? "the App Store"
-        : isDesktop ? "Steam"
-        : "[Unknown Store]";
+    public static string storeName => AppFacts.StoreName;
 
-    public static string GetPlatformString()
-    {
-        if (OperatingSystem.IsMacOS()) return "macOS";
-        if (OperatingSystem.IsWindows()) return "Windows";
-        if (OperatingSystem.IsIOS()) return "iOS";
-        if (OperatingSystem.IsAndroid()) return "Android";
-        if (OperatingSystem.IsLinux()) return "Linux";
-        if (OperatingSystem.IsTvOS()) return "tvOS";
-        Log.Error("Requested string for unspecified platform: " + RuntimeInformation.OSDescription);
-        return "Unspecified";
-    }
+    public static string GetPlatformString() => AppFacts.PlatformString();
 
     public static bool VersionIsEqualOrHigher(string versionToCheck, string version) =>
         VersionComparison.IsEqualOrHigher(versionToCheck, version);

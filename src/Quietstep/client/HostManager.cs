@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using System.Collections;
 using Quietstep.Modes;
 using Quietstep.Music;
@@ -98,7 +99,7 @@ public sealed class HostManager : IRoundsHost
         PlayerManager.Popups.CancelPopups("you-became-mc-unexpectedly");
         if (!string.IsNullOrEmpty(newHostId))
             PlayerManager.Popups.AddNotePopup("someone-else-host", null,
-                UI.PlayerScreens.PlayerNames.Display(PlayerManager.GetPlayerName(newHostId, "Somebody")) + " just took over your role of MC.", "Uhhhh, ok");
+                UI.Toolkit.PlayerNames.Display(PlayerManager.GetPlayerName(newHostId, "Somebody")) + " just took over your role of MC.", "Uhhhh, ok");
     }
 
     public void KickPlayer(string playerId)

@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using Quietstep.Music;
 using Quietstep.Party;
 using Quietstep.Platform;
@@ -18,7 +19,7 @@ public sealed partial class PlayerManager
         var forMe = message.ToPlayerId == ownId
                     || (message.ToPlayerId == PlayerMessage.AllUnready && message.FromPlayerId != ownId && !MyPlayer.ReadyToPlay);
         if (!forMe) return;
-        var sender = UI.PlayerScreens.PlayerNames.Display(GetPlayerName(message.FromPlayerId, "Someone"));
+        var sender = UI.Toolkit.PlayerNames.Display(GetPlayerName(message.FromPlayerId, "Someone"));
         var panel = Interface.CurrentPanel;
         if (IsHost() && Interface.HasRecentInput(6f) && panel is PlayerPanel.GameMode or PlayerPanel.MusicPack)
         {

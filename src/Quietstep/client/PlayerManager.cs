@@ -1,3 +1,4 @@
+using Quietstep.Startup.Sequence;
 using Quietstep.Modes;
 using Quietstep.Music;
 using Quietstep.Party;

@@ -1,3 +1,4 @@
+using Quietstep.Startup.Sequence;
 using Quietstep.Client;
 using Quietstep.Platform;
 using Quietstep.Startup;

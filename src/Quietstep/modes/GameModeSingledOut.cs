@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using Quietstep.Party;
 using Quietstep.Play;
 
@@ -71,7 +72,7 @@ public abstract class GameModeSingledOut : GameModeInstance
 
     /// <summary>Name of the round's singled-out player (a placeholder name when that player left).</summary>
     protected string SingledOutName(IGameClientManager gameClientManager) =>
-        UI.PlayerScreens.PlayerNames.Display(gameClientManager.RoundManager.GetPlayerWithRole(SingledOutRole, false)?.Name);
+        UI.Toolkit.PlayerNames.Display(gameClientManager.RoundManager.GetPlayerWithRole(SingledOutRole, false)?.Name);
 
     public override List<Player> GetRevealPlayerList(IGameClientManager gameClientManager) =>
         gameClientManager.RoundManager.GetPlayersWithRole(SingledOutRole, false);

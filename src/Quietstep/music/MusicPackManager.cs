@@ -86,7 +86,7 @@ public sealed partial class MusicPackManager
 
     public void EnableDownloadingMusicPacks() => DownloadMusicPacks = true;
 
-    static string Platform => ApplicationManager.GetPlatformString();
+    static string Platform => AppFacts.PlatformString();
 
     public string ManifestURL => DownloadURL + "/" + ContentFiles.ManifestFileNameFor(Platform);
     public string MusicMetadataAssetURL(string id) => DownloadURL + "/" + Platform + "/" + id + MusicMetadataAssetExtension;

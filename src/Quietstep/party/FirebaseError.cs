@@ -29,7 +29,7 @@ public sealed class FirebaseError
     {
         var code = DataOrEmpty("GameId");
         var raw = DataOrEmpty("Exception");
-        var store = ApplicationManager.storeName;
+        var store = AppFacts.StoreName;
         return Id switch
         {
             MaintenanceModeEnabled => "The game's servers are currently in maintenance mode. Try again in 10 or 15 minutes.",

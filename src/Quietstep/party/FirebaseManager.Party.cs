@@ -17,8 +17,8 @@ public sealed partial class FirebaseManager
         var data = new Dictionary<string, object>
         {
             ["GameStartTime"] = FileTime.FromDateTime(Time.now),
-            ["GameVersion"] = ApplicationManager.version,
-            ["MultiplayerVersion"] = ApplicationManager.multiplayerVersion,
+            ["GameVersion"] = AppFacts.Version,
+            ["MultiplayerVersion"] = AppFacts.MultiplayerVersion,
             ["ManifestVersion"] = ManifestVersion(),
             ["ClientIsPlayer"] = client.IsPlayer,
         };
@@ -45,8 +45,8 @@ public sealed partial class FirebaseManager
         var data = new Dictionary<string, object>
         {
             [GameIdKey] = partyCode,
-            ["GameVersion"] = ApplicationManager.version,
-            ["MultiplayerVersion"] = ApplicationManager.multiplayerVersion,
+            ["GameVersion"] = AppFacts.Version,
+            ["MultiplayerVersion"] = AppFacts.MultiplayerVersion,
             ["ManifestVersion"] = ManifestVersion(),
         };
         if (client.IsPlayer)

@@ -23,7 +23,7 @@ public sealed partial class FirebaseManager
             if (!snapshot.Exists)
             {
                 Log.Warning("Received empty ApplicationData. Invoking OnApplicationDataReceived with ApplicationManager.version and empty Download URL.");
-                OnApplicationDataReceived?.Invoke(ApplicationManager.version, "");
+                OnApplicationDataReceived?.Invoke(AppFacts.Version, "");
                 return;
             }
             OnApplicationDataReceived?.Invoke(StringChild(snapshot, "RequiredVersion"), StringChild(snapshot, "DownloadURL"));

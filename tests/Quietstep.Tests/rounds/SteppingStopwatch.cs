@@ -1,3 +1,4 @@
+using Quietstep.Platform;
 using Quietstep.Rounds;
 
 namespace Quietstep.Tests.Rounds;

@@ -1,3 +1,4 @@
+using Quietstep.Startup.Sequence;
 using System.Diagnostics;
 using Quietstep.Client;
 using Quietstep.Music;

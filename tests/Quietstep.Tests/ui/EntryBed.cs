@@ -1,3 +1,4 @@
+using Quietstep.Startup.Sequence;
 using System.Diagnostics;
 using System.Numerics;
 using Quietstep.Client;

@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.UI;

@@ -1,3 +1,4 @@
+using Quietstep.Platform;
 using System.Globalization;
 using Quietstep.Rounds;
 

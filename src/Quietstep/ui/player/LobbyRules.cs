@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using Quietstep.Party;
 
 namespace Quietstep.UI.PlayerScreens;

@@ -56,7 +56,7 @@ public sealed class PanelSettings : Panel
         using var _ = context.Enter();
         var packs = MusicPackManager.Of(context);
         TotalSizeLabel.Text = SettingsText.TotalSize(packs.GetDownloadedMusicPackMetadatas());
-        VersionLabel.Text = SettingsText.VersionLine(PanelTitleSpectator.VersionText(), packs.GetManifestVersion());
+        VersionLabel.Text = SettingsText.VersionLine(AppFacts.VersionText(), packs.GetManifestVersion());
     }
 
     public void ButtonManageDownloads()

@@ -40,15 +40,13 @@ public sealed class PanelTitleSpectator : EntryScreenSpectator
 
     Panel Bar(string name) => Add(new StackPanel(name, StackDirection.Horizontal) { Spacing = 30 }.WithLayout(Layout.At(Anchor.Bottom, 0, -200, 1700, 110)));
 
-    public static string VersionText() =>
-        ApplicationManager.GetPlatformString() + " v" + ApplicationManager.version + "m" + ApplicationManager.multiplayerVersion + "b" + ApplicationManager.build;
 
     protected override void OnShown()
     {
         base.OnShown();
         ShowBar(TitleBar);
         using var _ = Context.Enter();
-        VersionLabel.Text = VersionText();
+        VersionLabel.Text = AppFacts.VersionText();
     }
 
     void ShowBar(Panel bar)

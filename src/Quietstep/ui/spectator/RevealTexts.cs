@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using System.Text.RegularExpressions;
 using Quietstep.Modes;
 using Quietstep.Party;

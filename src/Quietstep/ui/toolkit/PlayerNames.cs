@@ -1,8 +1,7 @@
 using System.Text;
 using Quietstep.Party;
-using Quietstep.UI.Toolkit;
 
-namespace Quietstep.UI.PlayerScreens;
+namespace Quietstep.UI.Toolkit;
 
 /// <summary>
 /// Player names as texts show them, and names joined for a sentence: "A", "A and B",

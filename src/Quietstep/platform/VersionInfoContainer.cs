@@ -1,10 +1,10 @@
 using System.Reflection;
 
 // Build data of this build; a build pipeline stamps other values here.
-[assembly: AssemblyMetadata(Quietstep.Client.VersionInfoContainer.BuildNumberKey, "1")]
-[assembly: AssemblyMetadata(Quietstep.Client.VersionInfoContainer.MultiplayerVersionKey, "1")]
+[assembly: AssemblyMetadata(Quietstep.Platform.VersionInfoContainer.BuildNumberKey, "1")]
+[assembly: AssemblyMetadata(Quietstep.Platform.VersionInfoContainer.MultiplayerVersionKey, "1")]
 
-namespace Quietstep.Client;
+namespace Quietstep.Platform;
 
 /// <summary>
 /// Build number and multiplayer version of this build. Clients play together only when their

@@ -1,4 +1,4 @@
-namespace Quietstep.Startup;
+namespace Quietstep.Startup.Sequence;
 
 /// <summary>
 /// One check of the start-up sequence and its load steps: at <see cref="Begin"/> it asks for its

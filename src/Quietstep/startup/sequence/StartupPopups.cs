@@ -1,7 +1,7 @@
 using Quietstep.Platform;
 using Quietstep.UI;
 
-namespace Quietstep.Startup;
+namespace Quietstep.Startup.Sequence;
 
 /// <summary>The start-up sequence's popups, worded for the phone or for the big screen.</summary>
 sealed class StartupPopups

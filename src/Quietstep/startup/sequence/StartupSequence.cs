@@ -3,7 +3,7 @@ using Quietstep.Music;
 using Quietstep.Party;
 using Quietstep.Platform;
 
-namespace Quietstep.Startup;
+namespace Quietstep.Startup.Sequence;
 
 /// <summary>
 /// The loading screen's walk through everything a client needs before it can create or join a

@@ -1,6 +1,7 @@
+using Quietstep.Platform;
 using System.Diagnostics;
 
-namespace Quietstep.Rounds;
+namespace Quietstep.Platform;
 
 /// <summary>Elapsed time since the last restart on a clock that never goes back.</summary>
 public interface IMonotonicStopwatch

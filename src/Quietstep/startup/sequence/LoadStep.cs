@@ -1,4 +1,4 @@
-namespace Quietstep.Startup;
+namespace Quietstep.Startup.Sequence;
 
 /// <summary>The states of the start-up loading sequence, in order.</summary>
 public enum LoadStep
