@@ -60,7 +60,8 @@ public sealed class MatchGenBenchmark : IBenchmark
     static CaseResult RunCase(int players, int groups, int rounds)
     {
         // The generator polls the abort switch of the client it runs for.
-        using var _ = new ClientContext("matchgen").Enter();
+        var client = new ClientContext("matchgen");
+        using var _ = client.Enter();
         var budget = GroupGenerator.TimeBudgetSeconds(players);
         var settings = new Settings
         {
@@ -69,6 +70,7 @@ public sealed class MatchGenBenchmark : IBenchmark
             NumberOfGroups = groups,
             NumberOfRounds = rounds,
             TriesTimeBudget = TimeSpan.FromSeconds(budget),
+            Abort = RoundGenerationAbort.Of(client),
         };
         settings.Validate();
         var match = new Match();

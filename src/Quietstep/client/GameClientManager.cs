@@ -1,3 +1,4 @@
+using Quietstep.Startup.Sequence;
 using System.Collections;
 using Quietstep.Modes;
 using Quietstep.Music;
@@ -15,7 +16,7 @@ namespace Quietstep.Client;
 /// its copy current from that client's events and raises its own events to screens and Games.
 /// The two roles, phone and big screen, derive from it.
 /// </summary>
-public abstract partial class GameClientManager : IGameClientManager
+public abstract partial class GameClientManager : IGameClientManager, IStartupRole
 {
     /// <summary>The one role of the current client; none before the role is created.</summary>
     public static GameClientManager instance => ClientContext.Current.Get<GameClientManager>();
@@ -71,6 +72,9 @@ public abstract partial class GameClientManager : IGameClientManager
         this.context = context ?? throw new ArgumentNullException(nameof(context));
         RoundManager = new RoundManager(this);
         context.Set<GameClientManager>(this);
+        context.Set<IStartupRole>(this);
+        // The party's history entries, as the database delivers them, go to this client's history.
+        Firebase.GameHistoryEntryReceiver ??= GameHistory.Of(context).Add;
         var connectivity = InternetConnectionChecker.Of(context);
         connectivity.OnDisconnected += OnInternetDisconnected;
         connectivity.OnReconnected += OnInternetReconnected;
@@ -91,6 +95,9 @@ public abstract partial class GameClientManager : IGameClientManager
     public SpectatorManager AsSpectatorManager() => SpectatorManagerReference;
 
     public abstract void OnAppLoadingComplete();
+
+    /// <summary>The manifest has arrived: a phone takes the songs it has heard from it.</summary>
+    public virtual void OnManifestReady() { }
     public abstract void OnInternetDisconnected();
     public abstract void OnInternetReconnected();
     public virtual bool IsVibrationsEnabled() => false;

@@ -58,6 +58,8 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
 
     // ---- start ----
 
+    public override void OnManifestReady() => InitializeHeardSongs();
+
     public override void OnAppLoadingComplete()
     {
         MyPlayer = new Player();

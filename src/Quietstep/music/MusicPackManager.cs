@@ -53,12 +53,15 @@ public sealed partial class MusicPackManager
     {
         this.context = context;
         DownloadURL = context.Settings.Get("content", context.Settings.Server.ToString()).TrimEnd('/');
-        context.Firebase().OnApplicationDataReceived += OnFirstApplicationData;
     }
 
-    void OnFirstApplicationData(string requiredVersion, string downloadURL)
+    bool applicationDataReceived;
+
+    /// <summary>The application record has arrived; only the first one sets the content address.</summary>
+    public void OnFirstApplicationData(string requiredVersion, string downloadURL)
     {
-        context.Firebase().OnApplicationDataReceived -= OnFirstApplicationData;
+        if (applicationDataReceived) return;
+        applicationDataReceived = true;
         ApplicationDataReceived(requiredVersion, downloadURL);
     }
 

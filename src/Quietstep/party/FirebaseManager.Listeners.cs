@@ -225,7 +225,7 @@ public sealed partial class FirebaseManager
         }
         Connectivity.RegisterResponse();
         var entry = Read<GameHistoryEntry>(e.Snapshot);
-        if (entry != null) GameHistoryEntryReceiver(entry);
+        if (entry != null) GameHistoryEntryReceiver?.Invoke(entry);
     }
 
     void ListenerFailed(string handler, DatabaseError error)

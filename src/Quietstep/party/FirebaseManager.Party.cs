@@ -96,7 +96,7 @@ public sealed partial class FirebaseManager
         }
         if (game.Spectator != null) OnSpectatorChanged?.Invoke(game.Spectator);
         foreach (var entry in game.GameHistory.Values)
-            if (entry != null) GameHistoryEntryReceiver(entry);
+            if (entry != null) GameHistoryEntryReceiver?.Invoke(entry);
         OnGameOptionsChanged?.Invoke(game.GameOptions);
         OnGameSettingsChanged?.Invoke(game.GameSettings);
         OnRoundsChanged?.Invoke(game.Rounds);

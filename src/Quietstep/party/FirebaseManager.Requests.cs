@@ -23,10 +23,10 @@ public sealed partial class FirebaseManager
             if (!snapshot.Exists)
             {
                 Log.Warning("Received empty ApplicationData. Invoking OnApplicationDataReceived with ApplicationManager.version and empty Download URL.");
-                OnApplicationDataReceived?.Invoke(AppFacts.Version, "");
+                ApplicationDataArrived(AppFacts.Version, "");
                 return;
             }
-            OnApplicationDataReceived?.Invoke(StringChild(snapshot, "RequiredVersion"), StringChild(snapshot, "DownloadURL"));
+            ApplicationDataArrived(StringChild(snapshot, "RequiredVersion"), StringChild(snapshot, "DownloadURL"));
         });
     }
 
@@ -48,7 +48,7 @@ public sealed partial class FirebaseManager
             return;
         }
         Log.Error("Couldn't get the application data after 3 retries. Treating this version as outdated.");
-        OnApplicationDataReceived?.Invoke("99.99.99", "");
+        ApplicationDataArrived("99.99.99", "");
     }
 
     void RequestApplicationDataOnReconnected()
@@ -56,6 +56,13 @@ public sealed partial class FirebaseManager
         if (checkerAwaited != null) checkerAwaited.OnReconnected -= RequestApplicationDataOnReconnected;
         checkerAwaited = null;
         RequestApplicationData();
+    }
+
+    /// <summary>The Music Packs take their content address first, then every listener hears of the record.</summary>
+    void ApplicationDataArrived(string requiredVersion, string downloadURL)
+    {
+        Packs.OnFirstApplicationData(requiredVersion, downloadURL);
+        OnApplicationDataReceived?.Invoke(requiredVersion, downloadURL);
     }
 
     public void RequestSeasonalEvents()

@@ -52,7 +52,7 @@ public sealed partial class FirebaseManager
     public event Action<string, string> OnApplicationDataReceived;
 
     /// <summary>History entries, from the join response and the history listener, go to the client's game history.</summary>
-    internal Action<GameHistoryEntry> GameHistoryEntryReceiver = GameHistory.OnGameHistoryEntryAdded;
+    internal Action<GameHistoryEntry> GameHistoryEntryReceiver;
 
     public FirebaseManager(ClientContext context)
     {

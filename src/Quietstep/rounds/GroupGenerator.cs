@@ -59,6 +59,8 @@ public static class GroupGenerator
                 NumberOfRounds = roundCount,
                 NumberOfPlayers = players.Count,
                 TriesTimeBudget = TimeSpan.FromSeconds(TimeBudgetSeconds(players.Count)),
+                // The generation runs as its client, whose switch stops it.
+                Abort = RoundGenerationAbort.Current,
             };
             settings.Validate();
 

@@ -6,10 +6,9 @@ namespace Roundsmith;
 /// <summary>List helpers of the match generator.</summary>
 public static class MatchListExtensions
 {
-    /// <summary>Shuffles in place with <paramref name="random"/>, stopping when round generation is aborted.</summary>
-    public static void Shuffle<T>(this IList<T> list, SeededRandom random, RoundGenerationAbort abort = null)
+    /// <summary>Shuffles in place with <paramref name="random"/>, stopping when the generation's <paramref name="abort"/> is set.</summary>
+    public static void Shuffle<T>(this IList<T> list, SeededRandom random, RoundGenerationAbort abort)
     {
-        abort ??= RoundGenerationAbort.Current;
         var n = list.Count;
         while (n > 1)
         {
@@ -21,9 +20,8 @@ public static class MatchListExtensions
     }
 
     /// <summary>The same shuffle on a list's storage, for the search's inner loop.</summary>
-    public static void Shuffle<T>(this List<T> list, SeededRandom random, RoundGenerationAbort abort = null)
+    public static void Shuffle<T>(this List<T> list, SeededRandom random, RoundGenerationAbort abort)
     {
-        abort ??= RoundGenerationAbort.Current;
         var items = CollectionsMarshal.AsSpan(list);
         var n = items.Length;
         while (n > 1)

@@ -16,8 +16,8 @@ public sealed class Settings
     public double MaxPairingScoreWeight = 2.0;
     public double UsedSongsScoreWeight = 1.0;
 
-    /// <summary>The switch this run polls; that of the client that created the settings.</summary>
-    public RoundGenerationAbort Abort = RoundGenerationAbort.Current;
+    /// <summary>The switch this run polls; the caller hands over its client's (a fresh one is never set).</summary>
+    public RoundGenerationAbort Abort = new();
 
     public void Validate()
     {

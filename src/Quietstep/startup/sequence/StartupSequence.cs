@@ -1,4 +1,3 @@
-using Quietstep.Client;
 using Quietstep.Music;
 using Quietstep.Party;
 using Quietstep.Platform;
@@ -35,14 +34,14 @@ public sealed class StartupSequence
         this.context = context;
         IsPhone = isPhone;
         popups = new StartupPopups(context, isPhone);
-        IsDesktop = ApplicationManager.isDesktop;
+        IsDesktop = AppFacts.IsDesktop;
         steps = Steps(out manifestStep);
         context.OnUpdate += Update;
     }
 
     /// <summary>The sequence of that client, worded for its role.</summary>
     public static StartupSequence Of(ClientContext context) =>
-        context.GetOrCreate(() => new StartupSequence(context, context.Get<GameClientManager>() is not SpectatorManager));
+        context.GetOrCreate(() => new StartupSequence(context, context.Get<IStartupRole>()?.IsPlayer() ?? true));
 
     public bool IsPhone { get; }
 
@@ -106,7 +105,7 @@ public sealed class StartupSequence
             OnDone = () =>
             {
                 popups.Close(StartupPopups.NoInternetForPlaylist);
-                if (IsPhone) context.Get<GameClientManager>()?.AsPlayerManager()?.InitializeHeardSongs();
+                context.Get<IStartupRole>()?.OnManifestReady();
             },
         };
         return
@@ -283,7 +282,7 @@ public sealed class StartupSequence
         if (FrameTime - LoadStartTime < MinimumLoadTime) return;
         CompletedLoading = true;
         Hide();
-        context.Get<GameClientManager>()?.OnAppLoadingComplete();
+        context.Get<IStartupRole>()?.OnAppLoadingComplete();
     }
 
     void RetryApplicationData()
