@@ -9,31 +9,31 @@ namespace Quietstep.Tests;
 /// </summary>
 public class LayeringTests
 {
-    static readonly string[] Layers =
+    // Bottom first. Namespaces of one folder share a layer (the match generator lives in rounds).
+    static readonly string[][] Layers =
     [
-        "Quietstep.Platform",
-        "Quietstep.Platform.Database",
-        "Quietstep.UI.Toolkit",
-        "Roundsmith",
-        "Quietstep.Rounds",
-        "Quietstep.Startup",
-        "Quietstep.Party",
-        "Quietstep.Music",
-        "Quietstep.Play",
-        "Quietstep.Modes",
-        "Quietstep.UI",
-        "Quietstep.Client",
-        "Quietstep.Startup.Sequence",
-        "Quietstep.UI.PlayerScreens",
-        "Quietstep.UI.SpectatorScreens",
-        "Quietstep.DevTools",
+        ["Quietstep.Platform"],
+        ["Quietstep.Platform.Database"],
+        ["Quietstep.UI.Toolkit"],
+        ["Roundsmith", "Quietstep.Rounds"],
+        ["Quietstep.Startup"],
+        ["Quietstep.Music"],
+        ["Quietstep.Party"],
+        ["Quietstep.Play"],
+        ["Quietstep.Modes"],
+        ["Quietstep.UI"],
+        ["Quietstep.Startup.Sequence"],
+        ["Quietstep.Client"],
+        ["Quietstep.UI.PlayerScreens"],
+        ["Quietstep.UI.SpectatorScreens"],
+        ["Quietstep.DevTools"],
     ];
 
     [Fact]
     public void EveryNamespaceUsesOnlyTheLayersBelowIt()
     {
         var deps = new NamespaceDependencies(typeof(GameClientManager).Assembly);
-        var rank = Layers.Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i);
+        var rank = Layers.SelectMany((names, i) => names.Select(name => (name, i))).ToDictionary(x => x.name, x => x.i);
         var unknown = deps.Uses.Keys.Concat(deps.Uses.Values.SelectMany(v => v.Keys))
             .Distinct().Where(n => !rank.ContainsKey(n)).Order().ToList();
         Assert.True(unknown.Count == 0, "Namespaces missing from the layer list: " + string.Join(", ", unknown));
@@ -47,10 +47,12 @@ public class LayeringTests
     }
 
     [Fact]
-    public void TheCheckSeesUsesInMethodBodies()
+    public void TheCheckSeesAUseThatOnlyALambdaMakes()
     {
-        // A use that only appears inside a lambda of a method body must still be found.
         var deps = new NamespaceDependencies(typeof(LayeringTests).Assembly);
-        Assert.Contains("Quietstep.Client", deps.Uses["Quietstep.Tests"].Keys);
+        Assert.StartsWith("Quietstep.Tests.LayeringTests+<>c → Quietstep.Tests.Play.Device", deps.Uses["Quietstep.Tests"]["Quietstep.Tests.Play"]);
     }
+
+    // Its only use of the Play tests is inside a lambda, which the compiler puts in a class of its own.
+    static Func<object> LambdaFixture() => () => new Play.Device("p1", true, ["p1"]);
 }

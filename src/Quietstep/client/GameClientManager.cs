@@ -90,6 +90,11 @@ public abstract partial class GameClientManager : IGameClientManager, IStartupRo
     // ---- role ----
 
     public bool IsPlayer() => PlayerManagerReference != null;
+
+    /// <summary>How many games the party has played.</summary>
+    public int GetGameHistoryCount() => GameHistory.Of(context).Count();
+
+    public int GetGameHistoryCount(GameMode mode) => GameHistory.Of(context).Count(mode);
     public bool IsSpectator() => SpectatorManagerReference != null;
     public PlayerManager AsPlayerManager() => PlayerManagerReference;
     public SpectatorManager AsSpectatorManager() => SpectatorManagerReference;

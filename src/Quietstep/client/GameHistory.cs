@@ -1,3 +1,4 @@
+using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Platform;
 
@@ -8,7 +9,7 @@ namespace Quietstep.Client;
 /// keeps its own. An entry is identified by its start time. The static members are the
 /// current client's.
 /// </summary>
-public sealed class GameHistory
+public sealed class GameHistory : IGameHistoryCounts
 {
     public static GameHistory instance => Of(ClientContext.Current);
 
@@ -17,7 +18,12 @@ public sealed class GameHistory
     readonly ClientContext context;
     readonly List<GameHistoryEntry> history = new();
 
-    GameHistory(ClientContext context) => this.context = context;
+    GameHistory(ClientContext context)
+    {
+        this.context = context;
+        // The Games' rules count past games through the client's registered history.
+        context.Set<IGameHistoryCounts>(this);
+    }
 
     /// <summary>The current client's entries.</summary>
     public static IReadOnlyList<GameHistoryEntry> Entries => instance.history;

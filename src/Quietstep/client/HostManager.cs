@@ -210,7 +210,7 @@ public sealed class HostManager : IRoundsHost
         }
         var result = Interlocked.Exchange(ref asyncRoundGenerationResult, null);
         if (result == null) return;
-        RoundManager.AssignRoundTimes(context, result, PlayerManager.GetPlayerCount(), PlayerManager.GetGameModifiers());
+        GameModeInstance.AssignRoundTimes(context, result, PlayerManager.GetPlayerCount(), PlayerManager.GetGameModifiers());
         PushRounds(result);
     }
 

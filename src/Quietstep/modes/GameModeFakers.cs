@@ -65,9 +65,9 @@ public class GameModeFakers : GameModeInstance
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host)
     {
         var client = host.GameClientManager.Context;
-        var history = GameHistory.Of(client).Count(ModeOf(client));
+        var history = host.GameClientManager.GetGameHistoryCount(ModeOf(client));
         var rounds = CreateRounds(modifiers, players, songs, history, new SeededRandom(), EngineRandom.Of(client));
-        RoundManager.AssignRoundTimes(rounds, players.Count, modifiers);
+        RoundManager.AssignRoundTimes(host.GameClientManager.Context, this, rounds, players.Count, modifiers);
         host.PushRounds(rounds);
     }
 

@@ -1,3 +1,4 @@
+using Quietstep.Play;
 using System.Reflection;
 using Quietstep.Party;
 using Quietstep.Platform;
@@ -42,6 +43,14 @@ public abstract partial class GameModeInstance
 
     /// <summary>The value of the client's mode.</summary>
     public static GameMode ModeOf(ClientContext context) => SelectionOf(context).Mode;
+
+    /// <summary>Stamps rounds in the current client's Game (see <see cref="RoundManager.AssignRoundTimes"/>).</summary>
+    public static void AssignRoundTimes(Dictionary<string, Round> rounds, int playerCount, string[] modifiers) =>
+        AssignRoundTimes(ClientContext.Current, rounds, playerCount, modifiers);
+
+    /// <summary>Stamps rounds in the client's Game.</summary>
+    public static void AssignRoundTimes(ClientContext context, Dictionary<string, Round> rounds, int playerCount, string[] modifiers) =>
+        RoundManager.AssignRoundTimes(context, Of(context), rounds, playerCount, modifiers);
 
     public static void SetGameMode(ClientContext context, GameMode newGameMode)
     {

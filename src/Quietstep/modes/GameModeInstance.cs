@@ -9,7 +9,7 @@ namespace Quietstep.Modes;
 /// One Game: its texts, limits, round amounts, phase durations, round generation, voice-over,
 /// audio hooks and reveal. Modes are stateless; per-game state lives in the game client manager.
 /// </summary>
-public abstract partial class GameModeInstance
+public abstract partial class GameModeInstance : IRoundRules
 {
     public abstract GameMode Mode { get; }
     public abstract string Name { get; }
@@ -121,7 +121,7 @@ public abstract partial class GameModeInstance
         if (ShortenRounds) return true;
         if (!ModifiersContain(modifiers, GameModeModifiers.SkipIntro)) return false;
         var start = rounds != null && rounds.TryGetValue(PartyKeys.RoundKey(0), out var first) ? first.StartTime : DateTime.MinValue;
-        return GameHistory.GetHistoryCountExcludingThisGame(Mode, start) > 0;
+        return (ClientContext.Current.Get<IGameHistoryCounts>()?.CountExcluding(Mode, start) ?? 0) > 0;
     }
 
     // ---- Round generation (MC only) ----
@@ -201,4 +201,13 @@ public abstract partial class GameModeInstance
     public bool IsAllowedForPlayerCount(int playerCount) => MinimumPlayers <= playerCount && playerCount <= MaximumPlayers;
 
     public bool IsPlayableForClient(IGameClientManager client) => IsAllowedForPlayerCount(client.GetPlayerCount());
+
+    // The round timeline hands over its phone and client; in this game they are the party's managers.
+    void IRoundRules.PlayRoundObjectiveAudio(IRoundPhone phone, DateTime audioStartTime) => PlayRoundObjectiveAudio((IPlayerManager)phone, audioStartTime);
+    void IRoundRules.PlayDanceAudio(IRoundPhone phone) => PlayDanceAudio((IPlayerManager)phone);
+    void IRoundRules.PlayRevealCountdownAudio(IRoundPhone phone, DateTime audioStartTime) => PlayRevealCountdownAudio((IPlayerManager)phone, audioStartTime);
+    void IRoundRules.PlayRevealAudio(IRoundPhone phone, DateTime audioStartTime) => PlayRevealAudio((IPlayerManager)phone, audioStartTime);
+    void IRoundRules.InGameUpdateAudio(IRoundPhone phone) => InGameUpdateAudio((IPlayerManager)phone);
+    void IRoundRules.OnInGameStateChanged(IRoundClient client, RoundManager.InGameState state, bool usingAudioTime) => OnInGameStateChanged((IGameClientManager)client, state, usingAudioTime);
+    float IRoundRules.GetCorrectedMusicTime(IRoundPhone phone) => GetCorrectedMusicTime((IPlayerManager)phone);
 }

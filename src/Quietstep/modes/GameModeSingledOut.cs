@@ -25,7 +25,7 @@ public abstract class GameModeSingledOut : GameModeInstance
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host)
     {
         var rounds = CreateRounds(modifiers, players, songs, host.GameClientManager.GetPlayersSortedForSinglingOut());
-        RoundManager.AssignRoundTimes(rounds, players.Count, modifiers);
+        RoundManager.AssignRoundTimes(host.GameClientManager.Context, this, rounds, players.Count, modifiers);
         host.PushRounds(rounds);
     }
 

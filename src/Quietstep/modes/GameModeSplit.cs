@@ -53,7 +53,7 @@ public sealed class GameModeSplit : GameModeInstance
     public void GenerateRoundsFor4Or5Players(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host, int roundAmount)
     {
         var rounds = BuildRoundsFor4Or5Players(players, songs, roundAmount, new SeededRandom());
-        RoundManager.AssignRoundTimes(rounds, players.Count, modifiers);
+        RoundManager.AssignRoundTimes(host.GameClientManager.Context, this, rounds, players.Count, modifiers);
         host.PushRounds(rounds);
     }
 

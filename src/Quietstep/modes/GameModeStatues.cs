@@ -52,7 +52,7 @@ public sealed class GameModeStatues : GameModeInstance
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host)
     {
         var rounds = BuildRounds(players, songs, GetRoundAmount(modifiers, 4));
-        RoundManager.AssignRoundTimes(rounds, players.Count, modifiers);
+        RoundManager.AssignRoundTimes(host.GameClientManager.Context, this, rounds, players.Count, modifiers);
         host.PushRounds(rounds);
     }
 

@@ -70,7 +70,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
     public override void GenerateRounds(string[] modifiers, List<Player> players, List<string> songs, IRoundsHost host)
     {
         var rounds = BuildRounds(players, songs, GetRoundAmount(modifiers, 4), new SeededRandom());
-        RoundManager.AssignRoundTimes(rounds, players.Count, modifiers);
+        RoundManager.AssignRoundTimes(host.GameClientManager.Context, this, rounds, players.Count, modifiers);
         host.PushRounds(rounds);
     }
 

@@ -7,12 +7,15 @@ namespace Quietstep.Modes;
 /// The party state of one client (phone or big screen) as the Games and the round timeline
 /// use it. The game client manager implements it.
 /// </summary>
-public interface IGameClientManager
+public interface IGameClientManager : IRoundClient
 {
-    /// <summary>The client this party state belongs to.</summary>
-    ClientContext Context { get; }
+    /// <summary>The client's Game, as the round timeline takes it.</summary>
+    IRoundRules IRoundClient.Rules => GameModeInstance.Of(Context);
 
     RoundManager RoundManager { get; }
+
+    /// <summary>How many games of that Game the party has played.</summary>
+    int GetGameHistoryCount(GameMode mode);
 
     string GetGameClientId();
     bool IsPlayer();
@@ -51,7 +54,7 @@ public interface IGameClientManager
 }
 
 /// <summary>A phone: the party state plus its sound.</summary>
-public interface IPlayerManager : IGameClientManager
+public interface IPlayerManager : IGameClientManager, IRoundPhone
 {
     IPlayerAudio PlayerAudio { get; }
 

@@ -34,26 +34,13 @@ public sealed class BuiltInPossessedRestrictions : IPossessedRestrictionResource
 {
     public static readonly BuiltInPossessedRestrictions Instance = new();
 
-    // "\\n" is the content's own line-break marker, turned into a line break when shown.
-    static readonly string[] titles =
-    {
-        "Only dance with\\nyour arms",
-        "Don't use\\nyour arms",
-        "Only dance with\\nyour head",
-        "Don't move\\nyour feet",
-        "Only dance with\\nyour hips",
-        "Don't use\\nyour hands",
-        "Only dance with\\nyour shoulders",
-        "Don't bend\\nyour knees",
-        "Only dance with\\nyour face",
-        "Don't move\\nyour head",
-    };
+    static IReadOnlyList<string> titles => PossessedRestrictionTitles.All;
 
     public List<GameModePossessed.Restriction> GetPlayerRestrictions()
     {
         var audio = GameAudioResources.Current;
-        var list = new List<GameModePossessed.Restriction>(titles.Length);
-        for (var i = 0; i < titles.Length; i++)
+        var list = new List<GameModePossessed.Restriction>(titles.Count);
+        for (var i = 0; i < titles.Count; i++)
         {
             var restriction = new GameModePossessed.Restriction { Title = titles[i] };
             var clip = audio?.GetClip("Restriction" + i);

@@ -26,7 +26,7 @@ public sealed class PlayerAudio : IPlayerAudio
     /// <summary>A timed voice clip is moved once it is more than this far off.</summary>
     public const float VoiceCorrectionThreshold = 0.2f;
 
-    public readonly IPlayerManager PlayerManager;
+    public readonly IRoundPhone PlayerManager;
     readonly ClientContext context;
     readonly PlayerAudioResources resources;
     readonly IMixer mixer;
@@ -55,7 +55,7 @@ public sealed class PlayerAudio : IPlayerAudio
     /// adds the phone's mixes to its mixer, and runs every frame of the phone's client.
     /// The host updates the device itself once a frame.
     /// </summary>
-    public PlayerAudio(IPlayerManager playerManager, PlayerAudioResources resources, IAudioDevice device = null)
+    public PlayerAudio(IRoundPhone playerManager, PlayerAudioResources resources, IAudioDevice device = null)
     {
         PlayerManager = playerManager;
         this.resources = resources;
@@ -174,7 +174,7 @@ public sealed class PlayerAudio : IPlayerAudio
     /// <summary>Where the music should be now by the current Game's clock, or 0 when that is no place in the clip.</summary>
     public float GetCorrectedMusicTime()
     {
-        var t = GameModeInstance.Of(context).GetCorrectedMusicTime(PlayerManager);
+        var t = PlayerManager.Rules.GetCorrectedMusicTime(PlayerManager);
         var clip = musicSource.Clip;
         if (clip == null)
         {
@@ -393,7 +393,7 @@ public sealed class PlayerAudio : IPlayerAudio
     {
         var songs = resources?.LobbyMusic;
         if (songs == null || songs.Count == 0) return null;
-        var seed = unchecked((int)(PartyStartTime().Ticks % int.MaxValue) + GameHistory.Of(context).Count());
+        var seed = unchecked((int)(PartyStartTime().Ticks % int.MaxValue) + PlayerManager.GetGameHistoryCount());
         return songs[new SeededRandom(seed).Next(0, songs.Count)];
     }
 

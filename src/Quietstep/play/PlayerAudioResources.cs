@@ -204,5 +204,5 @@ public sealed class PlayerAudioResources : IGameAudioResources
     }
 
     static IAudioClip RandomEntry(List<IAudioClip> clips) =>
-        clips == null || clips.Count == 0 ? null : clips[Modes.EngineRandom.Current.Range(0, clips.Count)];
+        clips == null || clips.Count == 0 ? null : clips[EngineRandom.Current.Range(0, clips.Count)];
 }

@@ -39,7 +39,7 @@ public sealed partial class RoundManager
     public List<string> GetInRoundPlayerIds() => CurrentRound(false)?.PlayerData.Keys.ToList() ?? new List<string>();
 
     /// <summary>This player's song in the round on screen; none when it has no entry.</summary>
-    public string GetCurrentSongId(IGameClientManager playerManager)
+    public string GetCurrentSongId(IRoundClient playerManager)
     {
         var round = CurrentRound(false);
         return round != null && round.PlayerData.TryGetValue(playerManager.GetGameClientId() ?? "", out var own) ? own.SongId : null;
@@ -81,7 +81,7 @@ public sealed partial class RoundManager
     }
 
     /// <summary>This client's role in the current round; a client without an entry is a dancer.</summary>
-    public PlayerRole GetPlayerRole(IGameClientManager playerManager, bool usingAudioTime) =>
+    public PlayerRole GetPlayerRole(IRoundClient playerManager, bool usingAudioTime) =>
         GetCurrentRoundPlayerData(usingAudioTime).TryGetValue(playerManager.GetGameClientId() ?? "", out var own) ? own.Role : PlayerRole.Dancer;
 
     public Player GetPlayerWithRole(PlayerRole role, bool usingAudioTime)
@@ -102,7 +102,7 @@ public sealed partial class RoundManager
     }
 
     /// <summary>Everyone in the current round with this player's song, this player included; empty when it has none.</summary>
-    public List<Player> GetPlayersWithSameMusic(IGameClientManager playerManager, bool usingAudioTime)
+    public List<Player> GetPlayersWithSameMusic(IRoundClient playerManager, bool usingAudioTime)
     {
         var data = GetCurrentRoundPlayerData(usingAudioTime);
         var players = new List<Player>();

@@ -13,7 +13,7 @@ namespace Quietstep.Play;
 /// </summary>
 public sealed partial class RoundManager
 {
-    public readonly IGameClientManager GameClientManager;
+    public readonly IRoundClient GameClientManager;
     public readonly List<RoundData> Rounds = new();
 
     public int CurrentAudioRoundId = -1;
@@ -23,7 +23,7 @@ public sealed partial class RoundManager
 
     public VoiceSegment[] GameModeObjectiveSegments;
 
-    public RoundManager(IGameClientManager gameClientManager) => GameClientManager = gameClientManager;
+    public RoundManager(IRoundClient gameClientManager) => GameClientManager = gameClientManager;
 
     public int GameSeed { get; private set; }
     public DateTime GameStartTime { get; private set; }
@@ -34,20 +34,15 @@ public sealed partial class RoundManager
     DateTime Now => NTPTime.Of(Context).now;
 
     /// <summary>A phone drives sound; the big screen only its screens.</summary>
-    bool IsPhone => GameClientManager is IPlayerManager && GameClientManager.IsPlayer();
+    bool IsPhone => GameClientManager is IRoundPhone && GameClientManager.IsPlayer();
 
     // ---- Stamping (MC) ----
 
-    /// <summary>Stamps freshly generated rounds back to back, the first starting 3 seconds before now (the current client's).</summary>
-    public static void AssignRoundTimes(Dictionary<string, Round> rounds, int playerCount, string[] modifiers) =>
-        AssignRoundTimes(ClientContext.Current, rounds, playerCount, modifiers);
-
-    /// <summary>Stamps freshly generated rounds back to back in the client's Game, the first starting 3 seconds before its now.</summary>
-    public static void AssignRoundTimes(ClientContext context, Dictionary<string, Round> rounds, int playerCount, string[] modifiers)
+    /// <summary>Stamps freshly generated rounds back to back in that Game, the first starting 3 seconds before the client's now.</summary>
+    public static void AssignRoundTimes(ClientContext context, IRoundRules mode, Dictionary<string, Round> rounds, int playerCount, string[] modifiers)
     {
         // The Game's durations and voice-over take no client: they read the current one's switches and clips.
         using var _ = context.Enter();
-        var mode = GameModeInstance.Of(context);
         var t = NTPTime.Of(context).now.AddSecondsRounded(-mode.BadTimeSyncBuffer);
         for (var i = 0; i < rounds.Count; i++)
         {
@@ -75,7 +70,7 @@ public sealed partial class RoundManager
 
     public void OnRoundsReceived(Dictionary<string, Round> newRounds, string[] modifiers)
     {
-        var mode = GameModeInstance.Of(Context);
+        var mode = GameClientManager.Rules;
         ClearRounds();
         var count = CountKeyedRounds(newRounds);
         if (count == 0)
@@ -208,7 +203,7 @@ public sealed partial class RoundManager
         }
 
         if (IsPhone && IsClientInRounds && CurrentAudioRoundId != -1)
-            GameModeInstance.Of(Context).InGameUpdateAudio((IPlayerManager)GameClientManager);
+            GameClientManager.Rules.InGameUpdateAudio((IRoundPhone)GameClientManager);
     }
 
     /// <summary>Enters the current phase's sound and screen at once (after rounds arrive, joining or resuming).</summary>
@@ -221,8 +216,8 @@ public sealed partial class RoundManager
 
     void UpdateAudioState()
     {
-        var playerManager = (IPlayerManager)GameClientManager;
-        var mode = GameModeInstance.Of(Context);
+        var playerManager = (IRoundPhone)GameClientManager;
+        var mode = GameClientManager.Rules;
         var segment = CurrentSegment(true);
         var round = Rounds[CurrentAudioRoundId];
         if (round.PlayerData.TryGetValue(playerManager.GetGameClientId() ?? "", out var own))
@@ -278,6 +273,6 @@ public sealed partial class RoundManager
                 state == InGameState.RevealCountdown,
                 state == InGameState.Reveal);
         }
-        GameModeInstance.Of(Context).OnInGameStateChanged(GameClientManager, state, false);
+        GameClientManager.Rules.OnInGameStateChanged(GameClientManager, state, false);
     }
 }

@@ -36,7 +36,7 @@ public sealed class SpectatorAudioResources : IGameAudioResources
         LeaderAudioObjective = Lengths(nameof(LeaderAudioObjective));
         SpeakerAudioObjective = Lengths(nameof(SpeakerAudioObjective));
         NumberAudioClipTimes = Lengths("NumberAudioClips");
-        PossessedRestrictions = Modes.BuiltInPossessedRestrictions.Instance.GetSpectatorRestrictionTitles();
+        PossessedRestrictions = PossessedRestrictionTitles.All.ToList();
     }
 
     public static SpectatorAudioResources instance => Of(ClientContext.Current);

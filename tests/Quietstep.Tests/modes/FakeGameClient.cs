@@ -62,6 +62,8 @@ public sealed class FakeGameClient : IPlayerManager, IRoundsHost, IRoundDataPubl
     public GameModeState GameModeState { get; } = new();
 
     public string GetGameClientId() => ownId;
+    public int GetGameHistoryCount() => Quietstep.Client.GameHistory.Of(Context).Count();
+    public int GetGameHistoryCount(GameMode mode) => Quietstep.Client.GameHistory.Of(Context).Count(mode);
     public bool IsPlayer() => isPlayer;
     public bool IsSpectator() => !isPlayer;
     public Player GetPlayer(string id) => Players.FirstOrDefault(p => p.Id == id);

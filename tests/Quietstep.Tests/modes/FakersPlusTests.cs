@@ -32,7 +32,7 @@ public class FakersPlusTests
         GameModeInstance.SetGameMode(GameMode.FakersPlus);
         var rounds = TestRounds.Make(3, ids);
         foreach (var round in rounds.Values) round.PlayerRoundSettings[ids[faker]].Role = PlayerRole.Faker;
-        RoundManager.AssignRoundTimes(rounds, ids.Length, modifiers ?? Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, ids.Length, modifiers ?? Array.Empty<string>());
         return rounds;
     }
 

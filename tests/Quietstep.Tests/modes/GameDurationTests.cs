@@ -204,7 +204,7 @@ public class GameDurationTests
         EngineRandom.Install(mc, engineSeed);
         for (var i = 0; i < rounds.Count; i++) dances.Add(GameModeInstance.Of(mc).GetDanceDuration(players, modifiers));
         EngineRandom.Install(mc, engineSeed);
-        RoundManager.AssignRoundTimes(mc, rounds, players, modifiers);
+        GameModeInstance.AssignRoundTimes(mc, rounds, players, modifiers);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class PossessedTests
         using var _ = mc.Context.Enter();
         GameModeInstance.SetGameMode(GameMode.Possessed);
         var rounds = GameModeStatues.BuildRounds(players, GamesTestClient.MakeSongs(2), roundAmount);
-        RoundManager.AssignRoundTimes(rounds, players.Count, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, players.Count, Array.Empty<string>());
         return rounds;
     }
 

@@ -90,7 +90,7 @@ public class SingledOutTests
         var mode = Mode(value);
         var rounds = mode.CreateRounds(Array.Empty<string>(), device.Client.GetAllPlayers(), new List<string> { "a" },
             new List<Player> { device.Client.GetPlayer("p2"), device.Client.GetPlayer("p1") });
-        RoundManager.AssignRoundTimes(rounds, 4, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, 4, Array.Empty<string>());
         device.Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
 
         Assert.Equal(title, mode.GetRoundObjectiveTitle(device.Client));
@@ -110,7 +110,7 @@ public class SingledOutTests
         GameModeInstance.SetGameMode(GameMode.Speaker);
         var mode = Mode(GameMode.Speaker);
         var rounds = mode.CreateRounds(Array.Empty<string>(), device.Client.GetAllPlayers(), new List<string> { "a" }, new List<Player> { device.Client.GetPlayer("p2") });
-        RoundManager.AssignRoundTimes(rounds, 3, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, 3, Array.Empty<string>());
         device.Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
 
         mode.PlayDanceAudio(device.Client);

@@ -215,7 +215,7 @@ public class StatuesTests
         Assert.All(rounds.Values.SelectMany(r => r.PlayerRoundSettings.Values), s => Assert.Equal(PlayerRole.Dancer, s.Role));
 
         var phone = GamesTestClient.New("phone", true, players);
-        using (phone.Context.Enter()) RoundManager.AssignRoundTimes(rounds, 3, Array.Empty<string>());
+        using (phone.Context.Enter()) GameModeInstance.AssignRoundTimes(rounds, 3, Array.Empty<string>());
         phone.ReceiveRounds(GameMode.Statues, rounds);
         using var _ = phone.Context.Enter();
         Assert.Equal(players.Select(p => p.Id).OrderBy(x => x), Statues.GetRevealPlayerList(phone).Select(p => p.Id).OrderBy(x => x));

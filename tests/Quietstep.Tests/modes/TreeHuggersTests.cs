@@ -122,5 +122,5 @@ public class TreeHuggersTests
     }
 
     static void StampNow(Dictionary<string, Round> rounds, int players) =>
-        RoundManager.AssignRoundTimes(rounds, players, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, players, Array.Empty<string>());
 }

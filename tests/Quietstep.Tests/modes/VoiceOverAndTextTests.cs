@@ -168,7 +168,7 @@ public class VoiceOverAndTextTests
         GameModeInstance.SetGameMode(GameMode.Fakers);
         var rounds = TestRounds.Make(3, Ids(players));
         rounds["Round0"].PlayerRoundSettings["p2"].Role = PlayerRole.Faker;
-        RoundManager.AssignRoundTimes(rounds, players, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, players, Array.Empty<string>());
         device.Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
 
         var mode = GameModeInstance.Current;

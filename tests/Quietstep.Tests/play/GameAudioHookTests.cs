@@ -22,7 +22,7 @@ public class GameAudioHookTests
             foreach (var round in r.Values)
                 foreach (var (id, settings) in round.PlayerRoundSettings)
                     settings.Role = id == "p1" ? ownRole : id == "p2" ? otherRole : PlayerRole.Dancer;
-            RoundManager.AssignRoundTimes(r, Ids.Length, Array.Empty<string>());
+            GameModeInstance.AssignRoundTimes(r, Ids.Length, Array.Empty<string>());
             return r;
         });
         phone.ReceiveRounds(rounds);

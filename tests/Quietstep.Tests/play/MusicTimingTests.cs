@@ -18,7 +18,7 @@ public class MusicTimingTests
         {
             GameModeInstance.SetGameMode(mode);
             var r = TestRounds.Make(3, Ids);
-            RoundManager.AssignRoundTimes(r, Ids.Length, Array.Empty<string>());
+            GameModeInstance.AssignRoundTimes(r, Ids.Length, Array.Empty<string>());
             return r;
         });
         phone.ReceiveRounds(rounds);

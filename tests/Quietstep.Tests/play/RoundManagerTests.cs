@@ -18,7 +18,7 @@ public class RoundManagerTests
         using var _ = device.Context.Enter();
         GameModeInstance.SetGameModeInstance(device.Context, new ExampleMode());
         var rounds = TestRounds.Make(roundCount, Ids);
-        RoundManager.AssignRoundTimes(device.Context, rounds, Ids.Length, NoModifiers);
+        GameModeInstance.AssignRoundTimes(device.Context, rounds, Ids.Length, NoModifiers);
         device.Client.RoundManager.OnRoundsReceived(rounds, NoModifiers);
         return (device, rounds);
     }
@@ -116,7 +116,7 @@ public class RoundManagerTests
         GameModeInstance.SetGameModeInstance(device.Context, new ExampleMode());
         var rounds = TestRounds.Make(3, Ids);
         rounds["Round1"].PlayerRoundSettings["late"] = new PlayerRoundSettings { SongId = "x" };
-        RoundManager.AssignRoundTimes(device.Context, rounds, Ids.Length, NoModifiers);
+        GameModeInstance.AssignRoundTimes(device.Context, rounds, Ids.Length, NoModifiers);
         var manager = device.Client.RoundManager;
         manager.OnRoundsReceived(rounds, NoModifiers);
 
@@ -192,7 +192,7 @@ public class RoundManagerTests
         rounds["Round0"].PlayerRoundSettings["p3"].SongId = "b";
         rounds["Round0"].PlayerRoundSettings["gone"] = new PlayerRoundSettings { SongId = "b", Role = PlayerRole.Faker };
         rounds["Round1"].PlayerRoundSettings["p2"].Role = PlayerRole.Faker;
-        RoundManager.AssignRoundTimes(device.Context, rounds, 4, NoModifiers);
+        GameModeInstance.AssignRoundTimes(device.Context, rounds, 4, NoModifiers);
         var manager = device.Client.RoundManager;
         manager.OnRoundsReceived(rounds, NoModifiers);
 

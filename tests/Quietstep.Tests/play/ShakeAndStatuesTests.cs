@@ -84,7 +84,7 @@ public class ShakeAndStatuesTests
         {
             GameModeInstance.SetGameMode(GameMode.Statues);
             var r = TestRounds.Make(3, Ids);
-            RoundManager.AssignRoundTimes(r, Ids.Length, Array.Empty<string>());
+            GameModeInstance.AssignRoundTimes(r, Ids.Length, Array.Empty<string>());
             return r;
         });
         phone.ReceiveRounds(rounds);

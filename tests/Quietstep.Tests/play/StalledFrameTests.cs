@@ -18,7 +18,7 @@ public class StalledFrameTests
         var rounds = TestRounds.Make(3, Ids);
         // The phone under test dances; in Fakers++ someone else fakes.
         foreach (var round in rounds.Values) round.PlayerRoundSettings["p4"].Role = mode == GameMode.FakersPlus ? PlayerRole.Faker : PlayerRole.Dancer;
-        RoundManager.AssignRoundTimes(rounds, Ids.Length, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(rounds, Ids.Length, Array.Empty<string>());
         return rounds;
     });
 

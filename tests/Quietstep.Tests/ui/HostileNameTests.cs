@@ -1,3 +1,4 @@
+using Quietstep.Platform;
 using Quietstep.Modes;
 using Quietstep.Party;
 using Quietstep.Tests.Client;

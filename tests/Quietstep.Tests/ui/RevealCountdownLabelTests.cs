@@ -17,7 +17,7 @@ public class RevealCountdownLabelTests
         bed.Rounds.ClearRounds();
         GameModeInstance.SetGameModeInstance(bed.Device.Context, GameModeInstance.GetGameMode(mode));
         var rounds = TestRounds.Make(3, bed.Ids);
-        RoundManager.AssignRoundTimes(bed.Device.Context, rounds, bed.Ids.Length, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(bed.Device.Context, rounds, bed.Ids.Length, Array.Empty<string>());
         bed.Rounds.OnRoundsReceived(rounds, Array.Empty<string>());
     }
 

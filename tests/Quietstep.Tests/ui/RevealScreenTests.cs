@@ -1,3 +1,4 @@
+using Quietstep.Platform;
 using Quietstep.UI.Toolkit;
 using Quietstep.Modes;
 using Quietstep.Party;

@@ -38,7 +38,7 @@ sealed class ScreenBed : IDisposable
                 round.PlayerRoundSettings[id] = new PlayerRoundSettings { SongId = songOf?.Invoke(id, r) ?? "song", Role = roleOf?.Invoke(id, r) ?? PlayerRole.Dancer };
             rounds[PartyKeys.RoundKey(r)] = round;
         }
-        RoundManager.AssignRoundTimes(Device.Context, rounds, Ids.Length, Array.Empty<string>());
+        GameModeInstance.AssignRoundTimes(Device.Context, rounds, Ids.Length, Array.Empty<string>());
         Client.RoundManager.OnRoundsReceived(rounds, Array.Empty<string>());
 
         Root = phone

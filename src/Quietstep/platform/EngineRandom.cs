@@ -1,6 +1,5 @@
-using Quietstep.Platform;
 
-namespace Quietstep.Modes;
+namespace Quietstep.Platform;
 
 /// <summary>
 /// The device's own random source, for picks that no other client has to repeat.
