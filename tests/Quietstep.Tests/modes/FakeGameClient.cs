@@ -7,7 +7,8 @@ namespace Quietstep.Tests.Modes;
 
 /// <summary>
 /// The tests' one game client manager: a phone or a big screen with a party of players, on its
-/// own context and manual clock, recording what the round timeline and the Games ask of it.
+/// own context and manual clock (its network time too), recording what the round timeline and
+/// the Games ask of it.
 /// Made with <see cref="Phone"/> or <see cref="BigScreen"/> and the builder's settings.
 /// </summary>
 public sealed class FakeGameClient : IPlayerManager, IRoundsHost, IRoundDataPublisher
@@ -32,6 +33,9 @@ public sealed class FakeGameClient : IPlayerManager, IRoundsHost, IRoundDataPubl
         Players = settings.Players ?? new List<Player>();
         Clock = new ManualClock(settings.StartTime);
         Context = new ClientContext(settings.ContextName ?? ownId, Clock);
+        // Network time stays on the manual clock: the client never asks for it, so a time server
+        // that another test or program runs on the default address cannot move it to the wall clock.
+        Context.Set<IInternetReachability>(new FixedInternetReachability(false));
         using var _ = Context.Enter();
         settings.SetUp?.Invoke(Context);
         RoundManager = new RoundManager(this);

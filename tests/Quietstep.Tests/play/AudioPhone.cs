@@ -24,8 +24,6 @@ public sealed class AudioPhone
         Client = FakeGameClient.Phone(ownId).WithPlayers(playerIds).StartingAt(start ?? Start)
             .SetUpContext(context =>
             {
-                // Network time stays on the manual clock: the phone never asks for it.
-                context.Set<IInternetReachability>(new FixedInternetReachability(false));
                 EngineRandom.Install(context, 7);
                 Device = RecordingAudioDevice.Silent((ManualClock)context.DeviceClock);
                 context.Set<IAudioDevice>(Device);
