@@ -156,6 +156,8 @@ public class MatchTests
         var client = new ClientContext("abort-search");
         using var _ = client.Enter();
         var settings = SettingsFor(10, 3, 4, tries: int.MaxValue);
+        // The search polls the switch it is handed: the client's, which the generator's flag sets.
+        settings.Abort = RoundGenerationAbort.Of(client);
         var match = NewMatch(10);
         // The flag goes up in the middle of the search, as the main thread would set it.
         match.Stopwatch = new SteppingStopwatch(TimeSpan.FromMilliseconds(2.5), read => { if (read == 1) GroupGenerator.AbortGeneration = true; });
@@ -169,8 +171,10 @@ public class MatchTests
     [Fact]
     public void EachPollingStepNamesItselfInItsAbortMessage()
     {
-        using var _ = new ClientContext("abort-steps").Enter();
+        var client = new ClientContext("abort-steps");
+        using var _ = client.Enter();
         var settings = SettingsFor(4, 2, 1);
+        settings.Abort = RoundGenerationAbort.Of(client);
         settings.NumberOfSongs = 3;
         GroupGenerator.AbortGeneration = true;
         var players = Enumerable.Range(0, 4).Select(k => new MatchPlayer { Id = k }).ToList();
