@@ -48,14 +48,14 @@ public sealed class SimulatedClient : ISimulatedClient
         if (IsSpectator)
         {
             SpectatorAudioResources.Install(context);
-            BigScreen = new SpectatorInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
+            BigScreen = new SpectatorInterface(context, Hosted.Root);
         }
         else
         {
             // The simulator names its phones; a phone of its own starts as a new user's would.
             if (nameThePlayer) context.Preferences.SetString(Player.PlayerNamePreference, Name);
             PlayerAudioResources.Install(context);
-            Phone = new PlayerInterface(context, Hosted.Root) { KeysHint = SimulatorManager.KeysHint };
+            Phone = new PlayerInterface(context, Hosted.Root);
         }
     }
 

@@ -82,7 +82,8 @@ public sealed class SimulatorHost : IDisposable
         {
             // On a worker, so that no caller's synchronisation context can hold it up.
             Task.Run(host.StartServerAsync).GetAwaiter().GetResult();
-            host.Window = DesktopWindow.Open("Quietstep simulator", options.Width, options.Height);
+            // The keys hint lives in the title bar, where it covers none of the clients' screens.
+            host.Window = DesktopWindow.Open("Quietstep simulator    " + SimulatorManager.KeysHint, options.Width, options.Height);
             if (host.Window == null)
             {
                 host.Dispose();

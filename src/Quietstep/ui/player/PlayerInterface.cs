@@ -45,9 +45,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         foreach (var panel in Enum.GetValues<PlayerPanel>())
         {
             if (panel == PlayerPanel.None) continue;
-            var screen = panel == PlayerPanel.Lobby
-                ? new PanelLobbyPlayer(context, () => OverlayTooltips, () => OverlayPlayerMessage)
-                : Create(panel, context, client);
+            var screen = Create(panel, client);
             screen.Visible = false;
             screens[panel] = root.SafeArea.Add(screen);
         }
@@ -88,16 +86,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
     public PanelDancePlayer Dance => Screen<PanelDancePlayer>();
     public PanelRevealPlayer Reveal => Screen<PanelRevealPlayer>();
 
-    /// <summary>The simulator's keys, shown on the stand-in screens.</summary>
-    public string KeysHint
-    {
-        set
-        {
-            foreach (var p in screens.Values.OfType<PanelPlaceholder>()) p.KeysHint = value ?? "";
-        }
-    }
-
-    static Element Create(PlayerPanel panel, ClientContext context, Func<IGameClientManager> client) => panel switch
+    Element Create(PlayerPanel panel, Func<IGameClientManager> client) => panel switch
     {
         PlayerPanel.Loading => new PanelLoadingPlayer(),
         PlayerPanel.Introduction => new PanelIntroductionPlayer(context),
@@ -113,6 +102,8 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.PreviewGame => new PanelPreviewGame(context),
         PlayerPanel.GameMode => new PanelGameModeSelect(context),
         PlayerPanel.MusicPack => new PanelMusicSelect(context),
+        // The overlays are made after the screens; the lobby reaches them when it needs them.
+        PlayerPanel.Lobby => new PanelLobbyPlayer(context, () => OverlayTooltips, () => OverlayPlayerMessage),
         PlayerPanel.MidgameLobby => new PanelMidgameLobby(client),
         PlayerPanel.WaitBeforeGame => new PanelWaitBeforeGame(Width, PanelInGameDescription.ForPlayer()),
         PlayerPanel.GameModeObjective => new PanelGameModeObjectivePlayer(client),
@@ -123,7 +114,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.Reveal => new PanelRevealPlayer(client),
         PlayerPanel.DownloadedPacks => new PanelDownloadedPacks(context),
         PlayerPanel.Credits => new PanelCreditsPlayer(context),
-        _ => new PanelPlaceholder(panel.ToString(), Width),
+        _ => throw new ArgumentOutOfRangeException(nameof(panel), panel, "The phone has no screen for this panel."),
     };
 
     public void EnablePanel(PlayerPanel panel, Action continueAction = null) =>

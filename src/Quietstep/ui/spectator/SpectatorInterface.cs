@@ -48,14 +48,6 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
     /// <summary>The lobby state the spectator manager talks to; each host registers it with its client.</summary>
     public PanelLobbySpectator Lobby => Screen<PanelLobbySpectator>();
 
-    public string KeysHint
-    {
-        set
-        {
-            foreach (var p in screens.Values.OfType<PanelPlaceholder>()) p.KeysHint = value ?? "";
-        }
-    }
-
     Element Create(SpectatorPanel panel, Func<IGameClientManager> client) => panel switch
     {
         SpectatorPanel.Loading => new PanelLoadingSpectator(),
@@ -72,7 +64,7 @@ public sealed class SpectatorInterface : ISpectatorScreenRouter
         SpectatorPanel.Dance => new PanelDanceSpectator(client),
         SpectatorPanel.RevealCountdown => new PanelRevealCountdownSpectator(client),
         SpectatorPanel.Reveal => new PanelRevealSpectator(client),
-        _ => new PanelPlaceholder(panel.ToString(), Width),
+        _ => throw new ArgumentOutOfRangeException(nameof(panel), panel, "The big screen has no screen for this panel."),
     };
 
     void SetKeyButtonsOverlayOnly(bool overlayOnly)
