@@ -83,6 +83,7 @@ public sealed class PartyServer : IAsyncDisposable
         app.UseWebSockets();
         DatabaseEndpoint.Map(app);
         app.MapTimeEndpoints();
+        app.MapSitePages();
         var contentReady = ContentDelivery.Map(app, options);
 
         await app.StartAsync();

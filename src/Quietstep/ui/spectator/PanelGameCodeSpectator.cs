@@ -30,7 +30,7 @@ public sealed class PanelGameCodeSpectator : EntryScreenSpectator
     {
         var purple = ColorSwatchData.Default.SwatchColors[ColorSwatchData.Default.IndexOf(ColorSwatchData.Default.IdOf("Purple"))];
         var hex = Rgba.Byte(purple.R).ToString("x2") + Rgba.Byte(purple.G).ToString("x2") + Rgba.Byte(purple.B).ToString("x2");
-        return "Join party <color=#" + hex + ">" + partyCode + "</color> in the Quietstep\u00a0app on your phone.";
+        return "Join party <color=#" + hex + ">" + partyCode + "</color> in the Quietstep app on your phone.";
     }
 
     protected override void OnShown()

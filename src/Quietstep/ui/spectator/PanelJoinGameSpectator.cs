@@ -125,7 +125,7 @@ public sealed class PanelJoinGameSpectator : EntryScreenSpectator
         if ((input.WasKeyPressed(Key.Delete) || input.WasKeyPressed(Key.Backspace)) && partyCode.Length > 0)
         {
             partyCode = partyCode.Substring(0, partyCode.Length - 1);
-            Play(InterfaceSound.ButtonPartyCodeNumber);
+            Play(InterfaceSound.ButtonDefault);
             RefreshLabels();
         }
         // Typed characters keep their order within a frame; the number row and the numeric keypad both type digits.
@@ -133,7 +133,7 @@ public sealed class PanelJoinGameSpectator : EntryScreenSpectator
         {
             if (c is < '0' or > '9' || !takingInput) continue;
             partyCode += c;
-            Play(InterfaceSound.ButtonPartyCodeNumber);
+            Play(InterfaceSound.ButtonDefault);
             RefreshLabels();
             if (partyCode.Length == CodeLength) StartJoin();
         }

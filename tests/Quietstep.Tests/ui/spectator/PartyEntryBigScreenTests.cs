@@ -52,7 +52,7 @@ public class PartyEntryBigScreenTests
         creator.Until(() => creator.Screen == "GameCode", "the new party's code");
         var second = creator.Spectator.GetPartyId();
         var screen = creator.Panel<PanelGameCodeSpectator>();
-        Assert.Equal("Join party <color=#a55df9>" + second + "</color> in the Quietstep\u00a0app on your phone.", screen.Header.Text);
+        Assert.Equal("Join party <color=#a55df9>" + second + "</color> in the Quietstep app on your phone.", screen.Header.Text);
         Assert.Equal(second.Select(c => c.ToString()), screen.CodeLabels.Select(l => l.Text));
 
         var joiner = new EntryBed(storedName: "Eli", server: server, name: "joiner").Launch();
@@ -93,6 +93,9 @@ public class PartyEntryBigScreenTests
         }
         Assert.Equal(new[] { "Red", "Dark", "Red", "Dark", "Red", "Dark", "Red", "Dark", "Red", "Dark" }, seen);
         Assert.All(join.CodeBoxes, b => Assert.Equal("Dark", b.SwatchName));
+        // The big screen has two interface sounds; a digit plays the default one.
+        Assert.Equal(bed.SoundName(InterfaceSound.ButtonDefault), bed.Sounds().Skip(sounds).First());
+        Assert.Equal(0, bed.LogCount("yet-undefined sound"));
     }
 
     [Fact]
