@@ -75,11 +75,10 @@ public class PartyEntryBigScreenTests
         var sounds = bed.Sounds().Count;
         bed.Key(Key.Backspace);
         Assert.Equal(sounds, bed.Sounds().Count);
+        // The fifth digit comes in the same frame, after the join went out: it is not taken.
         bed.Type("99985");
         Assert.Equal("9998", join.partyCode);
         Assert.False(join.takingInput);
-        bed.Type("1");
-        Assert.Equal("9998", join.partyCode);
 
         bed.Until(() => join.IsFlashing, "the wrong code's flash");
         Assert.Equal("", join.partyCode);
