@@ -32,7 +32,7 @@ public sealed class ListItemLobbyPlayerPlayer : Button
 
     public void Refresh(bool isMc, bool isOwn, bool unplayable)
     {
-        NameText.Text = ShownName.Escape(connectedPlayer.Name);
+        NameText.Text = PlayerNames.Display(connectedPlayer.Name);
         McLabel.Visible = isMc;
         OwnLabel.Visible = isOwn && !isMc;
         OptionsImage.Visible = !isOwn;

@@ -198,10 +198,3 @@ public static class LobbyRules
         return sorted;
     }
 }
-
-/// <summary>Names in rich-text labels are shown as typed: a "&lt;" can never open a tag.</summary>
-public static class ShownName
-{
-    // An empty bold pair after each "<" keeps the "<" as text and leaves the styling as it was.
-    public static string Escape(string name) => string.IsNullOrEmpty(name) ? "" : name.Replace("<", "<<b></b>");
-}

@@ -62,7 +62,7 @@ public sealed class OverlayPlayerMessage : Element
 
     public void OpenReadyReminder(string fromPlayerName)
     {
-        Header.Text = ShownName.Escape(fromPlayerName) + " wants you to get ready.";
+        Header.Text = PlayerNames.Display(fromPlayerName) + " wants you to get ready.";
         Subtitle.Text = ReadyReminderSubtitles[random.Next(ReadyReminderSubtitles.Length)];
         ReadyReminderPanel.Visible = true;
         NudgePanel.Visible = false;
@@ -73,7 +73,7 @@ public sealed class OverlayPlayerMessage : Element
 
     public void OpenTickle(string fromPlayerName)
     {
-        Header.Text = ShownName.Escape(fromPlayerName) + " nudged you.";
+        Header.Text = PlayerNames.Display(fromPlayerName) + " nudged you.";
         Subtitle.Text = NudgeSubtitles[random.Next(NudgeSubtitles.Length)];
         ReadyReminderPanel.Visible = false;
         NudgePanel.Visible = true;

@@ -235,9 +235,9 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
             GameName = mode.Name,
             PackKind = pack?.GetLabel() ?? "Music Pack",
             PackName = pack?.PackName ?? "",
-            UnreadyMcName = host != null && host.Id != ownId && !host.ReadyToPlay ? ShownName.Escape(host.Name) : null,
-            OthersDownloading = others.Where(p => p.Downloading || p.Loading).Select(p => ShownName.Escape(p.Name)).ToList(),
-            OthersUnready = others.Where(p => !p.ReadyToPlay).Select(p => ShownName.Escape(p.Name)).ToList(),
+            UnreadyMcName = host != null && host.Id != ownId && !host.ReadyToPlay ? PlayerNames.Display(host.Name) : null,
+            OthersDownloading = others.Where(p => p.Downloading || p.Loading).Select(p => PlayerNames.Display(p.Name)).ToList(),
+            OthersUnready = others.Where(p => !p.ReadyToPlay).Select(p => PlayerNames.Display(p.Name)).ToList(),
         };
     }
 

@@ -45,7 +45,7 @@ public sealed class PanelPlayerInfo : Panel
     {
         openedPlayer = player;
         if (player == null) return;
-        NameText.Text = ShownName.Escape(player.Name);
+        NameText.Text = PlayerNames.Display(player.Name);
         McLabel.Visible = McSeparator.Visible = isMc;
         var (text, icon) = Status(player, countOutsideLimits);
         StatusText.Text = text;

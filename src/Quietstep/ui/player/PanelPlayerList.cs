@@ -224,7 +224,7 @@ public sealed class PanelPlayerList : ScrollList
             Manager.Audio?.PlayInterfaceSound(InterfaceSound.ButtonUnableToSelect);
             return;
         }
-        var name = ShownName.Escape(p.Name);
+        var name = PlayerNames.Display(p.Name);
         Manager.Audio?.PlayInterfaceSound(InterfaceSound.ButtonDefault);
         Manager.Popups.AddQuestionPopup("kickplayer", "Are you sure you want to remove " + name + " from the game?", () =>
         {

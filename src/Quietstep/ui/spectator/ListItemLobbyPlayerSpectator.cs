@@ -39,7 +39,7 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
 
     public void Refresh(bool isMc, bool packUnplayable)
     {
-        NameText.Text = ShownName.Escape(connectedPlayer.Name);
+        NameText.Text = PlayerNames.Display(connectedPlayer.Name);
         McLabel.Visible = isMc;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, packUnplayable, Nudge.IsNudged, Nudge.IsTickled);
         var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);

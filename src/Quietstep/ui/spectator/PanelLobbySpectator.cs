@@ -251,9 +251,9 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
             GameName = mode.Name,
             PackKind = pack?.GetLabel() ?? "Music Pack",
             PackName = pack?.PackName ?? "",
-            UnreadyMcName = host != null && !host.ReadyToPlay ? ShownName.Escape(host.Name) : null,
-            OthersDownloading = players.Where(p => p.Downloading || p.Loading).Select(p => ShownName.Escape(p.Name)).ToList(),
-            OthersUnready = players.Where(p => !p.ReadyToPlay).Select(p => ShownName.Escape(p.Name)).ToList(),
+            UnreadyMcName = host != null && !host.ReadyToPlay ? PlayerNames.Display(host.Name) : null,
+            OthersDownloading = players.Where(p => p.Downloading || p.Loading).Select(p => PlayerNames.Display(p.Name)).ToList(),
+            OthersUnready = players.Where(p => !p.ReadyToPlay).Select(p => PlayerNames.Display(p.Name)).ToList(),
         };
     }
 

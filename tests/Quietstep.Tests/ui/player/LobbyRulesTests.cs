@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using System.Numerics;
 using Quietstep.Party;
 using Quietstep.Platform;
@@ -71,7 +72,7 @@ public class LobbyRulesTests
     public void Names_join_with_and_and_commas_and_show_tags_as_typed()
     {
         Assert.Equal("A, B, and C", LobbyRules.Names(new[] { "A", "B", "C" }));
-        var escaped = ShownName.Escape("<color=red>Mo<b>");
+        var escaped = PlayerNames.Display("<color=red>Mo<b>");
         Assert.Equal("<color=red>Mo<b>", Quietstep.UI.Toolkit.RichText.Strip(escaped));
         Assert.All(Quietstep.UI.Toolkit.RichText.Parse(escaped), r => Assert.True(r.Color == null && !r.Bold));
     }
