@@ -1,9 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Numerics;
 using System.Text.RegularExpressions;
 using Quietstep.Desktop;
 using Quietstep.UI;
@@ -12,6 +7,7 @@ using Quietstep.UI.PlayerScreens;
 using Quietstep.UI.SpectatorScreens;
 using Quietstep.UI.Toolkit;
 using Xunit.Abstractions;
+using static Quietstep.Tests.Desktop.WindowProcesses;
 
 namespace Quietstep.Tests.Desktop;
 
@@ -33,28 +29,12 @@ public sealed class PartyEntryWindowTests : IDisposable
     static readonly Regex CodeLine = new(@"Party code shown: (\d{4})");
 
     readonly ITestOutputHelper output;
-    readonly string root = Path.Combine(Path.GetTempPath(), "quietstep-entry-window-" + Guid.NewGuid().ToString("N"));
-    readonly List<Program> programs = new();
+    readonly WindowProcesses processes;
 
-    public PartyEntryWindowTests(ITestOutputHelper output) => this.output = output;
-
-    /// <summary>One process with its output kept line by line.</summary>
-    sealed class Program
+    public PartyEntryWindowTests(ITestOutputHelper output)
     {
-        public Process Process;
-        public string Name;
-        public string WindowId;
-        public readonly ConcurrentQueue<string> Lines = new();
-        public bool Saw(Regex pattern, out Match match)
-        {
-            foreach (var line in Lines)
-            {
-                match = pattern.Match(line);
-                if (match.Success) return true;
-            }
-            match = null;
-            return false;
-        }
+        this.output = output;
+        processes = new WindowProcesses(output, "entry-window") { Patience = Patience, PhoneWidth = PhoneWidth, ClickSettle = 0.35, TailLines = 15 };
     }
 
     [SkippableFact]
@@ -64,14 +44,10 @@ public sealed class PartyEntryWindowTests : IDisposable
         Skip.IfNot(Tool("xdotool", "version", out reason), reason);
         var canShoot = Tool("import", "-version", out var noShots);
         if (!canShoot) output.WriteLine("No screenshots: " + noShots);
-        var shots = Path.Combine(RepositoryRoot(), "TestResults", "screenshots");
-        Directory.CreateDirectory(shots);
+        var shots = ScreenshotFolder();
 
-        var port = FreePort();
-        var server = Start("server", ProjectDll("Quietstep.Server"), "--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(root, "server"));
-        Until("the party server", () => server.Lines.Any(l => l.StartsWith("party server listening", StringComparison.Ordinal)));
-        var url = "http://127.0.0.1:" + port;
-        WaitForCatalogue(url);
+        var url = processes.StartServer();
+        processes.WaitForCatalogue(url);
 
         // The first phone: a new user, from the introduction to the party code.
         var first = StartClient("first phone", url, false, 0);
@@ -168,25 +144,11 @@ public sealed class PartyEntryWindowTests : IDisposable
 
     // ---- the clients ----
 
-    Program StartClient(string name, string url, bool spectator, int x, int y = 0)
-    {
-        var home = Path.Combine(root, name.Replace(' ', '-'));
-        Directory.CreateDirectory(home);
-        var args = new List<string>(ProjectDll("Quietstep.Desktop"));
-        if (spectator) args.Add("--spectator");
-        args.AddRange(new[] { "--server", url, "--size", spectator ? BigWidth + "x" + BigHeight : PhoneWidth + "x" + PhoneHeight });
-        var program = Start(name, args.ToArray(), home);
-        Until(name + "'s window", () =>
-        {
-            program.WindowId = TryXdotool("search", "--pid", program.Process.Id.ToString(CultureInfo.InvariantCulture))?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim();
-            return !string.IsNullOrEmpty(program.WindowId);
-        });
-        Xdotool("windowmove", "--sync", program.WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        return program;
-    }
+    RunningProgram StartClient(string name, string url, bool spectator, int x) =>
+        spectator ? processes.StartClient(name, url, true, BigWidth, BigHeight, x) : processes.StartClient(name, url, false, PhoneWidth, PhoneHeight, x);
 
     /// <summary>A seasonal pack playable today shows its screen before the title; its Continue goes on.</summary>
-    void PastSeasonalPack(Program program, EntryBed layout)
+    void PastSeasonalPack(RunningProgram program, EntryBed layout)
     {
         Until(program.Name + " past the introduction", () => Shown(program, "Title") || Shown(program, "SeasonalPack"));
         if (Shown(program, "Title")) return;
@@ -196,163 +158,24 @@ public sealed class PartyEntryWindowTests : IDisposable
     }
 
     /// <summary>The client logs each screen it shows; the loading line stands in for a screen name.</summary>
-    static bool Shown(Program program, string screen) => program.Lines.Any(l => l.Contains("Screen: " + screen, StringComparison.Ordinal));
+    static bool Shown(RunningProgram program, string screen) => program.Lines.Any(l => l.Contains("Screen: " + screen, StringComparison.Ordinal));
 
-    /// <summary>
-    /// Clicks the middle of the named element as the window draws it: its place is read off the
-    /// same screens laid out without a window at the same canvas size.
-    /// </summary>
-    void Click(Program program, EntryBed layout, string name, bool button = true)
+    /// <summary>Clicks the middle of the named element (a button unless told otherwise) where the window draws it.</summary>
+    void Click(RunningProgram program, EntryBed layout, string name, bool button = true)
     {
         layout.Root.PerformLayout();
         var element = layout.Root.Descendants().First(e => e.Name == name && e.IsShown && (!button || e is Button));
-        var scale = PhoneWidth / HostedClient.ReferenceUnits;
-        var point = element.Rect.Center * scale;
-        output.WriteLine($"{program.Name}: click {name} at {point}");
-        Xdotool("mousemove", "--window", program.WindowId, Whole(point.X), Whole(point.Y));
-        Xdotool("mousedown", "1");
-        Pause(0.1);
-        Xdotool("mouseup", "1");
-        Pause(0.35);
+        processes.Click(program, layout, element, name);
     }
 
-    void Key(string key)
+    static void Key(string key) => WindowProcesses.Key(key, 0.3);
+
+    void Shot(RunningProgram program, string folder, bool canShoot, string name)
     {
-        Xdotool("key", key);
-        Pause(0.3);
+        if (canShoot) processes.Shot(program, folder, name);
     }
 
-    void Shot(Program program, string folder, bool canShoot, string name)
-    {
-        if (!canShoot) return;
-        var path = Path.Combine(folder, name + ".png");
-        Run("import", "-window", program.WindowId, path);
-        output.WriteLine("Screenshot: " + path);
-    }
+    void Until(string what, Func<bool> condition) => processes.Until(what, condition);
 
-    // ---- processes ----
-
-    Program Start(string name, string[] args, string home = null)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (home != null)
-        {
-            // Each person's machine: its own data folder and preferences.
-            start.Environment["HOME"] = home;
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        }
-        var program = new Program { Name = name, Process = Process.Start(start)! };
-        program.Process.OutputDataReceived += (_, e) => { if (e.Data != null) program.Lines.Enqueue(e.Data); };
-        program.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) program.Lines.Enqueue(e.Data); };
-        program.Process.BeginOutputReadLine();
-        program.Process.BeginErrorReadLine();
-        programs.Add(program);
-        return program;
-    }
-
-    static string[] ProjectDll(string project, params string[] rest)
-    {
-        var dll = Path.Combine(RepositoryRoot(), "src", project, "bin", "Debug", "net10.0", project + ".dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        return new[] { dll }.Concat(rest).ToArray();
-    }
-
-    Program Start(string name, string[] dll, params string[] args) => Start(name, dll.Concat(args).ToArray());
-
-    void Until(string what, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            foreach (var p in programs)
-                if (p.Process.HasExited) throw new InvalidOperationException(p.Name + " exited (" + p.Process.ExitCode + ") while waiting for " + what + ":\n" + string.Join("\n", p.Lines.TakeLast(30)));
-            if (watch.Elapsed > Patience)
-                throw new TimeoutException("Timed out waiting for " + what + ".\n" + string.Join("\n", programs.Select(p => "--- " + p.Name + "\n" + string.Join("\n", p.Lines.TakeLast(15)))));
-            Thread.Sleep(100);
-        }
-    }
-
-    static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
-
-    void WaitForCatalogue(string url)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        Until("the server's catalogue", () =>
-        {
-            try { return http.GetAsync(url + "/MusicPacksManifest_Linux.json").Result.StatusCode == HttpStatusCode.OK; }
-            catch (AggregateException) { return false; }
-        });
-    }
-
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    static string Whole(float pixels) => ((int)MathF.Round(pixels)).ToString(CultureInfo.InvariantCulture);
-
-    static bool Tool(string tool, string arg, out string reason)
-    {
-        try
-        {
-            Run(tool, arg);
-            reason = null;
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            reason = tool + " is not available (" + e.Message + ").";
-            return false;
-        }
-    }
-
-    static string Xdotool(params string[] args) => Run("xdotool", args);
-
-    static string TryXdotool(params string[] args)
-    {
-        try { return Run("xdotool", args); }
-        catch (InvalidOperationException) { return null; }
-    }
-
-    static string Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var text = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(20_000)) throw new TimeoutException(tool + " " + string.Join(' ', args) + " did not finish.");
-        if (process.ExitCode != 0) throw new InvalidOperationException(tool + " " + string.Join(' ', args) + " failed: " + error.Result);
-        return text.Result;
-    }
-
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quietstep.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("No repository above " + AppContext.BaseDirectory);
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in programs)
-        {
-            try
-            {
-                if (!p.Process.HasExited)
-                {
-                    p.Process.Kill(entireProcessTree: true);
-                    p.Process.WaitForExit(10_000);
-                }
-            }
-            catch (InvalidOperationException) { }
-            p.Process.Dispose();
-        }
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => processes.Dispose();
 }
