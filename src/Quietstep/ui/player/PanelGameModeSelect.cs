@@ -32,7 +32,7 @@ public sealed class PanelGameModeSelect : EntryScreenPlayer
     public GameMode centeredGameMode;
     public GameMode? forcedGameModeOnShow;
     bool centerAgainNextFrame;
-    bool listening;
+    readonly EventSubscriptions subscriptions = new();
     bool movedByCode;
 
     public PanelGameModeSelect(ClientContext context) : base("PanelGameModeSelect", context)
@@ -93,7 +93,7 @@ public sealed class PanelGameModeSelect : EntryScreenPlayer
 
     protected override void OnHidden()
     {
-        if (listening)
+        if (subscriptions.IsAttached)
         {
             Listen(false);
             Popups.CancelPopups(ReselectMusicPackPopup, FirstGamePopup, OnlyMcSelectsPopup, TryFakersFirstPopup);
@@ -104,23 +104,19 @@ public sealed class PanelGameModeSelect : EntryScreenPlayer
 
     void Listen(bool on)
     {
-        if (on == listening) return;
-        listening = on;
+        if (!on)
+        {
+            subscriptions.Release();
+            return;
+        }
         var m = Manager;
-        if (on)
+        subscriptions.Attach(s =>
         {
-            m.PlayerJoined += OnPlayersChanged;
-            m.PlayerLeft += OnPlayersChanged;
-            m.SelectedGameModeChanged += OnGameModeChanged;
-            m.HostChanged += OnHostChanged;
-        }
-        else
-        {
-            m.PlayerJoined -= OnPlayersChanged;
-            m.PlayerLeft -= OnPlayersChanged;
-            m.SelectedGameModeChanged -= OnGameModeChanged;
-            m.HostChanged -= OnHostChanged;
-        }
+            s.Add<Action<Player>>(OnPlayersChanged, h => m.PlayerJoined += h, h => m.PlayerJoined -= h);
+            s.Add<Action<Player>>(OnPlayersChanged, h => m.PlayerLeft += h, h => m.PlayerLeft -= h);
+            s.Add<Action<GameMode>>(OnGameModeChanged, h => m.SelectedGameModeChanged += h, h => m.SelectedGameModeChanged -= h);
+            s.Add<Action<string, string>>(OnHostChanged, h => m.HostChanged += h, h => m.HostChanged -= h);
+        });
     }
 
     void OnPlayersChanged(Player _) => RefreshCards();

@@ -21,7 +21,7 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
 
     readonly Func<OverlayTooltips> tooltips;
     readonly Func<OverlayPlayerMessage> message;
-    bool subscribed;
+    readonly EventSubscriptions subscriptions = new();
 
     public readonly Button GameButton, MusicPackButton;
     public readonly Label GameLabel, GameTicker, MusicPackLabel, MusicPackTicker;
@@ -140,33 +140,24 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
 
     void Subscribe(bool on)
     {
-        if (on == subscribed) return;
-        subscribed = on;
+        if (!on)
+        {
+            subscriptions.Release();
+            return;
+        }
         var m = Manager;
-        if (on)
+        subscriptions.Attach(s =>
         {
-            m.PlayerJoined += OnPlayerChanged;
-            m.PlayerLeft += OnPlayerChanged;
-            m.PlayerStateChanged += OnPlayerChanged;
-            m.HostChanged += OnHostChanged;
-            m.SelectedMusicPackChanged += OnMusicPackChanged;
-            m.SelectedGameModeChanged += OnGameModeChanged;
-            m.AdvancedOptionRoundAmountChanged += OnAdvancedOptionChanged;
-            m.AdvancedOptionRoundLengthChanged += OnAdvancedOptionChanged;
-            m.AdvancedOptionSkipIntroChanged += OnAdvancedOptionChanged;
-        }
-        else
-        {
-            m.PlayerJoined -= OnPlayerChanged;
-            m.PlayerLeft -= OnPlayerChanged;
-            m.PlayerStateChanged -= OnPlayerChanged;
-            m.HostChanged -= OnHostChanged;
-            m.SelectedMusicPackChanged -= OnMusicPackChanged;
-            m.SelectedGameModeChanged -= OnGameModeChanged;
-            m.AdvancedOptionRoundAmountChanged -= OnAdvancedOptionChanged;
-            m.AdvancedOptionRoundLengthChanged -= OnAdvancedOptionChanged;
-            m.AdvancedOptionSkipIntroChanged -= OnAdvancedOptionChanged;
-        }
+            s.Add<Action<Player>>(OnPlayerChanged, h => m.PlayerJoined += h, h => m.PlayerJoined -= h);
+            s.Add<Action<Player>>(OnPlayerChanged, h => m.PlayerLeft += h, h => m.PlayerLeft -= h);
+            s.Add<Action<Player>>(OnPlayerChanged, h => m.PlayerStateChanged += h, h => m.PlayerStateChanged -= h);
+            s.Add<Action<string, string>>(OnHostChanged, h => m.HostChanged += h, h => m.HostChanged -= h);
+            s.Add<Action<string>>(OnMusicPackChanged, h => m.SelectedMusicPackChanged += h, h => m.SelectedMusicPackChanged -= h);
+            s.Add<Action<GameMode>>(OnGameModeChanged, h => m.SelectedGameModeChanged += h, h => m.SelectedGameModeChanged -= h);
+            s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionRoundAmountChanged += h, h => m.AdvancedOptionRoundAmountChanged -= h);
+            s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionRoundLengthChanged += h, h => m.AdvancedOptionRoundLengthChanged -= h);
+            s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionSkipIntroChanged += h, h => m.AdvancedOptionSkipIntroChanged -= h);
+        });
     }
 
     void OnPlayerChanged(Player p) => UpdateLobbyState();

@@ -31,7 +31,7 @@ public sealed class PanelMusicSelect : EntryScreenPlayer
     public readonly Button BackButton;
     public readonly PanelMusicPackInfo Info;
     readonly Element infoHolder;
-    bool listening;
+    readonly EventSubscriptions subscriptions = new();
     bool wasMc;
 
     public PanelMusicSelect(ClientContext context) : base("PanelMusicSelect", context)
@@ -136,21 +136,18 @@ public sealed class PanelMusicSelect : EntryScreenPlayer
 
     void Listen(bool on)
     {
-        if (on == listening) return;
-        listening = on;
+        if (!on)
+        {
+            subscriptions.Release();
+            return;
+        }
         var m = Manager;
-        if (on)
+        subscriptions.Attach(s =>
         {
-            m.SelectedGameModeChanged += OnGameModeChanged;
-            m.SelectedMusicPackChanged += OnMusicPackChanged;
-            m.HostChanged += OnHostChanged;
-        }
-        else
-        {
-            m.SelectedGameModeChanged -= OnGameModeChanged;
-            m.SelectedMusicPackChanged -= OnMusicPackChanged;
-            m.HostChanged -= OnHostChanged;
-        }
+            s.Add<Action<GameMode>>(OnGameModeChanged, h => m.SelectedGameModeChanged += h, h => m.SelectedGameModeChanged -= h);
+            s.Add<Action<string>>(OnMusicPackChanged, h => m.SelectedMusicPackChanged += h, h => m.SelectedMusicPackChanged -= h);
+            s.Add<Action<string, string>>(OnHostChanged, h => m.HostChanged += h, h => m.HostChanged -= h);
+        });
     }
 
     void OnGameModeChanged(GameMode _)

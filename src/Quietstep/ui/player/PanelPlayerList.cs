@@ -15,7 +15,7 @@ public sealed class PanelPlayerList : ScrollList
 {
     readonly ClientContext context;
     readonly List<ListItemLobbyPlayerPlayer> rows = new();
-    bool subscribed;
+    readonly EventSubscriptions subscriptions = new();
 
     public readonly Label CountText;
     public readonly Panel Options;
@@ -66,29 +66,22 @@ public sealed class PanelPlayerList : ScrollList
 
     void Subscribe(bool on)
     {
-        if (on == subscribed) return;
-        subscribed = on;
+        if (!on)
+        {
+            subscriptions.Release();
+            return;
+        }
         var m = Manager;
-        if (on)
+        subscriptions.Attach(s =>
         {
-            m.PlayerJoined += OnPlayerJoined;
-            m.PlayerLeft += OnPlayerLeft;
-            m.PlayerStateChanged += OnPlayerStateChanged;
-            m.HostChanged += OnHostChanged;
-            m.SelectedGameModeChanged += OnGameModeChanged;
-            m.SelectedMusicPackChanged += OnMusicPackChanged;
-            m.PlayerMessageReceived += OnPlayerMessage;
-        }
-        else
-        {
-            m.PlayerJoined -= OnPlayerJoined;
-            m.PlayerLeft -= OnPlayerLeft;
-            m.PlayerStateChanged -= OnPlayerStateChanged;
-            m.HostChanged -= OnHostChanged;
-            m.SelectedGameModeChanged -= OnGameModeChanged;
-            m.SelectedMusicPackChanged -= OnMusicPackChanged;
-            m.PlayerMessageReceived -= OnPlayerMessage;
-        }
+            s.Add<Action<Player>>(OnPlayerJoined, h => m.PlayerJoined += h, h => m.PlayerJoined -= h);
+            s.Add<Action<Player>>(OnPlayerLeft, h => m.PlayerLeft += h, h => m.PlayerLeft -= h);
+            s.Add<Action<Player>>(OnPlayerStateChanged, h => m.PlayerStateChanged += h, h => m.PlayerStateChanged -= h);
+            s.Add<Action<string, string>>(OnHostChanged, h => m.HostChanged += h, h => m.HostChanged -= h);
+            s.Add<Action<GameMode>>(OnGameModeChanged, h => m.SelectedGameModeChanged += h, h => m.SelectedGameModeChanged -= h);
+            s.Add<Action<string>>(OnMusicPackChanged, h => m.SelectedMusicPackChanged += h, h => m.SelectedMusicPackChanged -= h);
+            s.Add<Action<PlayerMessage>>(OnPlayerMessage, h => m.PlayerMessageReceived += h, h => m.PlayerMessageReceived -= h);
+        });
     }
 
     void AddRow(Player p)

@@ -18,7 +18,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
     public const int LargeRowsBelow = 7;
 
     readonly List<ListItemLobbyPlayerSpectator> rows = new();
-    bool subscribed;
+    readonly EventSubscriptions subscriptions = new();
 
     public readonly Label PartyCodeText, StatusText, GameName, AdvancedOptionsText, MusicPackName, PlayerCountText;
     public readonly StackPanel List;
@@ -75,35 +75,25 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
 
     void Subscribe(bool on)
     {
-        if (on == subscribed) return;
-        subscribed = on;
+        if (!on)
+        {
+            subscriptions.Release();
+            return;
+        }
         var m = Manager;
-        if (on)
+        subscriptions.Attach(s =>
         {
-            m.PlayerJoined += OnPlayerJoined;
-            m.PlayerLeft += OnPlayerLeft;
-            m.PlayerStateChanged += OnPlayerStateChanged;
-            m.PlayerMessageReceived += OnPlayerMessage;
-            m.HostChanged += OnHostChanged;
-            m.SelectedMusicPackChanged += OnMusicPackChanged;
-            m.SelectedGameModeChanged += OnGameModeChanged;
-            m.AdvancedOptionRoundAmountChanged += OnAdvancedOptionChanged;
-            m.AdvancedOptionRoundLengthChanged += OnAdvancedOptionChanged;
-            m.AdvancedOptionSkipIntroChanged += OnAdvancedOptionChanged;
-        }
-        else
-        {
-            m.PlayerJoined -= OnPlayerJoined;
-            m.PlayerLeft -= OnPlayerLeft;
-            m.PlayerStateChanged -= OnPlayerStateChanged;
-            m.PlayerMessageReceived -= OnPlayerMessage;
-            m.HostChanged -= OnHostChanged;
-            m.SelectedMusicPackChanged -= OnMusicPackChanged;
-            m.SelectedGameModeChanged -= OnGameModeChanged;
-            m.AdvancedOptionRoundAmountChanged -= OnAdvancedOptionChanged;
-            m.AdvancedOptionRoundLengthChanged -= OnAdvancedOptionChanged;
-            m.AdvancedOptionSkipIntroChanged -= OnAdvancedOptionChanged;
-        }
+            s.Add<Action<Player>>(OnPlayerJoined, h => m.PlayerJoined += h, h => m.PlayerJoined -= h);
+            s.Add<Action<Player>>(OnPlayerLeft, h => m.PlayerLeft += h, h => m.PlayerLeft -= h);
+            s.Add<Action<Player>>(OnPlayerStateChanged, h => m.PlayerStateChanged += h, h => m.PlayerStateChanged -= h);
+            s.Add<Action<PlayerMessage>>(OnPlayerMessage, h => m.PlayerMessageReceived += h, h => m.PlayerMessageReceived -= h);
+            s.Add<Action<string, string>>(OnHostChanged, h => m.HostChanged += h, h => m.HostChanged -= h);
+            s.Add<Action<string>>(OnMusicPackChanged, h => m.SelectedMusicPackChanged += h, h => m.SelectedMusicPackChanged -= h);
+            s.Add<Action<GameMode>>(OnGameModeChanged, h => m.SelectedGameModeChanged += h, h => m.SelectedGameModeChanged -= h);
+            s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionRoundAmountChanged += h, h => m.AdvancedOptionRoundAmountChanged -= h);
+            s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionRoundLengthChanged += h, h => m.AdvancedOptionRoundLengthChanged -= h);
+            s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionSkipIntroChanged += h, h => m.AdvancedOptionSkipIntroChanged -= h);
+        });
     }
 
     void AddRow(Player p)
