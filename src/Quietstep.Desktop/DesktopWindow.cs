@@ -49,7 +49,9 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game's key buttons, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        return new DesktopWindow(new SpriteLibrary(Path.Combine(DesktopFolders.PackagedData, "sprites")));
+        var sprites = new SpriteLibrary(Path.Combine(DesktopFolders.PackagedData, "sprites"));
+        sprites.SetWindowIcon(SpriteLibrary.WindowIcon);
+        return new DesktopWindow(sprites);
     }
 
     /// <summary>Whether a window can be opened here: on Linux an X or Wayland display must be named.</summary>

@@ -142,6 +142,18 @@ sealed class RaylibCanvas : ICanvas
             new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -rotation, tint.ToRaylib());
     }
 
+    public void DrawSlicedImage(string sprite, Rect rect, float border, Rgba tint)
+    {
+        var texture = sprites.Get(sprite);
+        if (texture is not Texture2D t)
+        {
+            FillRoundedRectangle(rect, border, tint.WithAlpha(tint.A * 0.6f));
+            return;
+        }
+        ClearIfPending(Color.Black);
+        NinePatch.Draw(t, ToPixels(rect), border * Scale, tint.ToRaylib());
+    }
+
     public void PushClip(Rect rect)
     {
         ClearIfPending(Color.Black);

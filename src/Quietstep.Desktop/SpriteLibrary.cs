@@ -33,9 +33,30 @@ sealed class SpriteLibrary : IDisposable
                 }
                 else Log.Warning("Sprite '" + path + "' could not be loaded.");
             }
+            // Every name the screens use has its file; a miss is a fault worth one line, not one a frame.
+            else Log.Warning("No sprite file '" + path + "'; a plain shape stands in.");
         }
         textures[name] = loaded;
         return loaded;
+    }
+
+    /// <summary>The sprite the window shows as its icon.</summary>
+    public const string WindowIcon = "WindowIcon";
+
+    /// <summary>Gives the window the sprite's picture as its icon; nothing when the file is missing.</summary>
+    public void SetWindowIcon(string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        if (!File.Exists(path))
+        {
+            Log.Warning("No window icon '" + path + "'.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public void Dispose()

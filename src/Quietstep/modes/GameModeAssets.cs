@@ -1,23 +1,30 @@
 namespace Quietstep.Modes;
 
 /// <summary>
-/// Names of the artwork of every Game (an icon animation and a shape each). The screens load
-/// the sprites by these names. Fixed for the process: the same for every client.
+/// The artwork of every Game: an icon animation (sprite frames in order, looping) and a shape
+/// sprite. The screens load the sprites by these names; the desktop has a PNG file for each.
+/// Fixed for the process: the same for every client.
 /// </summary>
 public sealed class GameModeAssets
 {
+    /// <summary>Frames of every icon animation.</summary>
+    public const int IconFrameCount = 4;
+
+    /// <summary>Frames per second the icon animations are drawn for.</summary>
+    public const float IconFramesPerSecond = 4f;
+
     public static GameModeAssets Instance { get; } = new();
 
-    public readonly string SplitIconAnimation = "SplitIconAnimation";
-    public readonly string PairsIconAnimation = "PairsIconAnimation";
-    public readonly string GroupsIconAnimation = "GroupsIconAnimation";
-    public readonly string FakersIconAnimation = "FakersIconAnimation";
-    public readonly string FakersPlusIconAnimation = "FakersPlusIconAnimation";
-    public readonly string TreehuggersIconAnimation = "TreehuggersIconAnimation";
-    public readonly string StatuesIconAnimation = "StatuesIconAnimation";
-    public readonly string LeaderIconAnimation = "LeaderIconAnimation";
-    public readonly string SpeakerIconAnimation = "SpeakerIconAnimation";
-    public readonly string PossessedIconAnimation = "PossessedIconAnimation";
+    public readonly IReadOnlyList<string> SplitIconAnimation = Frames("SplitIconAnimation");
+    public readonly IReadOnlyList<string> PairsIconAnimation = Frames("PairsIconAnimation");
+    public readonly IReadOnlyList<string> GroupsIconAnimation = Frames("GroupsIconAnimation");
+    public readonly IReadOnlyList<string> FakersIconAnimation = Frames("FakersIconAnimation");
+    public readonly IReadOnlyList<string> FakersPlusIconAnimation = Frames("FakersPlusIconAnimation");
+    public readonly IReadOnlyList<string> TreehuggersIconAnimation = Frames("TreehuggersIconAnimation");
+    public readonly IReadOnlyList<string> StatuesIconAnimation = Frames("StatuesIconAnimation");
+    public readonly IReadOnlyList<string> LeaderIconAnimation = Frames("LeaderIconAnimation");
+    public readonly IReadOnlyList<string> SpeakerIconAnimation = Frames("SpeakerIconAnimation");
+    public readonly IReadOnlyList<string> PossessedIconAnimation = Frames("PossessedIconAnimation");
 
     public readonly string SplitShape = "SplitShape";
     public readonly string PairsShape = "PairsShape";
@@ -29,4 +36,8 @@ public sealed class GameModeAssets
     public readonly string LeaderShape = "LeaderShape";
     public readonly string SpeakerShape = "SpeakerShape";
     public readonly string PossessedShape = "PossessedShape";
+
+    /// <summary>The frame sprites of an animation: its name with the frame number appended.</summary>
+    static IReadOnlyList<string> Frames(string animation) =>
+        Enumerable.Range(0, IconFrameCount).Select(k => animation + k).ToArray();
 }

@@ -21,7 +21,7 @@ public class GameModeFakers : GameModeInstance
     public override string DescriptionInGame => "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.";
     public override string MusicPackRecommendationLabel => "Clever with Fakers";
     public override int MinimumPlayers => 4;
-    public override string IconAnimation => GameModeAssets.Instance.FakersIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.FakersIconAnimation;
     public override string Shape => GameModeAssets.Instance.FakersShape;
     public override string NameAudioClip => "Fakers";
 

@@ -27,7 +27,7 @@ public class GameModeFakersPlus : GameModeFakers
     public override string Description => "Spot the player who doesn't hear the\u00A0music\u00A0breaks and\u00A0time\u00A0warps.";
     public override string DescriptionInGame => "Spot the player who doesn't\u00A0hear\u00A0any\u00A0music.";
     public override string MusicPackRecommendationLabel => "Nearly impossible with Fakers++";
-    public override string IconAnimation => GameModeAssets.Instance.FakersPlusIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.FakersPlusIconAnimation;
     public override string Shape => GameModeAssets.Instance.FakersPlusShape;
     public override string NameAudioClip => "FakersPlus";
 

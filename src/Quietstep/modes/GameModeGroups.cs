@@ -13,7 +13,7 @@ public sealed class GameModeGroups : GameModeInstance
     public override string DescriptionInGame => "Find the others dancing\u00A0to\u00A0the\u00A0same\u00A0music.";
     public override string MusicPackRecommendationLabel => "Tasty with Groups";
     public override int MinimumPlayers => 8;
-    public override string IconAnimation => GameModeAssets.Instance.GroupsIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.GroupsIconAnimation;
     public override string Shape => GameModeAssets.Instance.GroupsShape;
     public override string NameAudioClip => "Groups";
 

@@ -24,7 +24,7 @@ public abstract partial class GameModeInstance : IRoundRules
     public virtual int MaximumPlayers => 60;
 
     /// <summary>Artwork names from <see cref="GameModeAssets"/>.</summary>
-    public abstract string IconAnimation { get; }
+    public abstract IReadOnlyList<string> IconAnimation { get; }
     public abstract string Shape { get; }
 
     /// <summary>The first round starts this long before the MC's present.</summary>

@@ -12,7 +12,7 @@ public sealed class GameModeLeader : GameModeSingledOut
     public override string DescriptionInGame => "Dance like the leader.";
     public override string MusicPackRecommendationLabel => "Whimsical with Leader";
     public override int MinimumPlayers => 3;
-    public override string IconAnimation => GameModeAssets.Instance.LeaderIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.LeaderIconAnimation;
     public override string Shape => GameModeAssets.Instance.LeaderShape;
     public override string NameAudioClip => "Leader";
     protected override string YouAreClip => "YouAreLeaderAudio";

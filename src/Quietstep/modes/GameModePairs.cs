@@ -14,7 +14,7 @@ public sealed class GameModePairs : GameModeInstance
     public override string MusicPackRecommendationLabel => "Playful with Pairs";
     public override int MinimumPlayers => 6;
     public override int MaximumPlayers => 40;
-    public override string IconAnimation => GameModeAssets.Instance.PairsIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.PairsIconAnimation;
     public override string Shape => GameModeAssets.Instance.PairsShape;
     public override string NameAudioClip => "Pairs";
 

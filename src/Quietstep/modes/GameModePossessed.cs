@@ -23,7 +23,7 @@ public sealed class GameModePossessed : GameModeInstance
     public override string DescriptionInGame => "Find the players dancing\u00A0to\u00A0the\u00A0same\u00A0music.";
     public override string MusicPackRecommendationLabel => "Silly with Possessed";
     public override int MinimumPlayers => 4;
-    public override string IconAnimation => GameModeAssets.Instance.PossessedIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.PossessedIconAnimation;
     public override string Shape => GameModeAssets.Instance.PossessedShape;
     public override string NameAudioClip => "Possessed";
     public override bool ShowDanceTextDuringCountdown => true;

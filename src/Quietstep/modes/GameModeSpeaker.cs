@@ -13,7 +13,7 @@ public sealed class GameModeSpeaker : GameModeSingledOut
     public override string DescriptionInGame => "Dance to what the speaker is shouting.";
     public override string MusicPackRecommendationLabel => "Surprising with Speaker";
     public override int MinimumPlayers => 2;
-    public override string IconAnimation => GameModeAssets.Instance.SpeakerIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.SpeakerIconAnimation;
     public override string Shape => GameModeAssets.Instance.SpeakerShape;
     public override string NameAudioClip => "Speaker";
     protected override string YouAreClip => "YouAreSpeakerAudio";

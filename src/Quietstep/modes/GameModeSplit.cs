@@ -21,7 +21,7 @@ public sealed class GameModeSplit : GameModeInstance
     public override string DescriptionInGame => "Find the players dancing\u00A0to\u00A0the\u00A0same\u00A0music.";
     public override string MusicPackRecommendationLabel => "Try these with Split";
     public override int MinimumPlayers => 4;
-    public override string IconAnimation => GameModeAssets.Instance.SplitIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.SplitIconAnimation;
     public override string Shape => GameModeAssets.Instance.SplitShape;
     public override string NameAudioClip => "Split";
 

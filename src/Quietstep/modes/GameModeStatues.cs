@@ -28,7 +28,7 @@ public sealed class GameModeStatues : GameModeInstance
     public override string DescriptionInGame => "Freeze when the music stops.";
     public override string MusicPackRecommendationLabel => "Challenging with Statues";
     public override int MinimumPlayers => 2;
-    public override string IconAnimation => GameModeAssets.Instance.StatuesIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.StatuesIconAnimation;
     public override string Shape => GameModeAssets.Instance.StatuesShape;
     public override string NameAudioClip => "Statues";
     public override bool ShowDanceTimeLeft => false;

@@ -23,7 +23,7 @@ public sealed class GameModeTreeHuggers : GameModeInstance
     public override string DescriptionInGame => "When the music stops, hug a tree.";
     public override string MusicPackRecommendationLabel => "Cozy with Tree Huggers";
     public override int MinimumPlayers => 5;
-    public override string IconAnimation => GameModeAssets.Instance.TreehuggersIconAnimation;
+    public override IReadOnlyList<string> IconAnimation => GameModeAssets.Instance.TreehuggersIconAnimation;
     public override string Shape => GameModeAssets.Instance.TreehuggersShape;
     public override string NameAudioClip => "Treehuggers";
     public override bool ShowDanceTimeLeft => false;

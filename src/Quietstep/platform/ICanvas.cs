@@ -25,6 +25,12 @@ public interface ICanvas : ITextMeasurer
     /// <summary>A sprite by name stretched over the rectangle; the host decides how names map to images.</summary>
     void DrawImage(string sprite, Rect rect, Rgba tint, float rotation = 0f);
 
+    /// <summary>
+    /// A sprite by name over the rectangle with its corners kept square at <paramref name="border"/>
+    /// units and its edges and middle stretched; a canvas that does not slice stretches it whole.
+    /// </summary>
+    void DrawSlicedImage(string sprite, Rect rect, float border, Rgba tint) => DrawImage(sprite, rect, tint);
+
     /// <summary>Restricts drawing to the rectangle (within any clip already pushed) until the matching pop.</summary>
     void PushClip(Rect rect);
     void PopClip();

@@ -13,7 +13,7 @@ public sealed class ExampleMode : GameModeInstance
     public override string DescriptionInGame => "";
     public override string MusicPackRecommendationLabel => "";
     public override int MinimumPlayers => 2;
-    public override string IconAnimation => "";
+    public override IReadOnlyList<string> IconAnimation => Array.Empty<string>();
     public override string Shape => "";
     public override string[] RevealTextsSpectator => Array.Empty<string>();
     public override string NameAudioClip => "";

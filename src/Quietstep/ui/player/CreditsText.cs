@@ -19,6 +19,7 @@ public static class CreditsText
 
     public const string OwnWork = "Game, code, artwork, music and interface sounds: the Quietstep team";
     public const string Music = "Every song and sound is synthesised by our own code, so the music is ours too";
+    public const string Artwork = "Artwork: icons, patterns and the title mark are our own drawings, written as SVG and rendered by our own tool with Svg.Skia 5.2.3 (MIT) and SkiaSharp (MIT)";
     public const string Voice = "Voice-over: spoken by espeak-ng (GPL-3.0-or-later), recorded once and shipped as sound files";
 
     /// <summary>The fonts line: the machine's fonts by name when the host knows them.</summary>
@@ -31,7 +32,7 @@ public static class CreditsText
     }
 
     /// <summary>Who made what: our work, the music, the voice and the fonts.</summary>
-    public static string MadeBy(ClientContext context) => OwnWork + "\n" + Music + "\n" + Voice + "\n" + Fonts(context);
+    public static string MadeBy(ClientContext context) => OwnWork + "\n" + Artwork + "\n" + Music + "\n" + Voice + "\n" + Fonts(context);
 
     /// <summary>The libraries the game ships with.</summary>
     public static string BuiltWith() => "Built with:\n" + string.Join("\n", Libraries);

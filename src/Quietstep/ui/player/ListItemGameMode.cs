@@ -28,7 +28,7 @@ public sealed class ListItemGameMode : Panel
         SetSwatch("White");
         ShapeImage = Add(new Image("Shape").WithSwatch("Sand").WithLayout(Layout.At(Anchor.Top, 0, 60, 460, 460)));
         Icon = Add(new Image("Icon").WithSwatch("Purple").WithLayout(Layout.At(Anchor.Top, 0, 140, 300, 300)));
-        IconAnimation = Icon.AddBehaviour(new ImageSpriteAnimation { fps = 8 });
+        IconAnimation = GameModeArt.Animate(Icon);
         NameText = this.Text("Name", "", "Title", "Dark", Layout.TopBand(100, 560, 40));
         PlayerRangeText = this.Text("PlayerRange", "", "Body Bold", "Purple", Layout.TopBand(60, 670, 40));
         DescriptionText = this.Text("Description", "", "Body", "Dark", Layout.TopBand(300, 750, 50));
@@ -50,7 +50,7 @@ public sealed class ListItemGameMode : Panel
         DescriptionText.Text = game.Description;
         PlayerRangeText.Text = GameModeSelection.PlayerRange(game);
         ShapeImage.Sprite = new Sprite(game.Shape, 460, 460);
-        IconAnimation.SetFramesAndPlay(new List<Sprite> { new(game.IconAnimation, 300, 300) });
+        IconAnimation.SetFramesAndPlay(GameModeArt.IconFrames(game, 300));
     }
 
     /// <summary>Shows the marker and the warning; both only in a party.</summary>

@@ -7,10 +7,10 @@ namespace Quietstep.UI.PlayerScreens;
 public sealed class ListItemLobbyPlayerPlayer : Button
 {
     public readonly Label NameText;
-    public readonly Label McLabel;
+    public readonly Image McLabel;
     public readonly Label OwnLabel;
     public readonly Label OptionsImage;
-    public readonly Label Icon;
+    public readonly Image Icon;
     public Player connectedPlayer;
     public readonly RowNudge Nudge = new();
 
@@ -22,9 +22,9 @@ public sealed class ListItemLobbyPlayerPlayer : Button
         this.WithSwatch("White");
         NameText = this.Text("PlayerName", "", "Body", "Dark", Layout.Fill(new Insets(40, 0, 420, 0)));
         NameText.Align = TextAlign.Left;
-        McLabel = this.Text("McLabel", "MC", "Small", "Purple", Layout.At(Anchor.Right, -300, 0, 90, 60));
+        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Purple", Layout.At(Anchor.Right, -315, 0, 60, 60));
         OwnLabel = this.Text("OwnLabel", "You", "Small", "Leather", Layout.At(Anchor.Right, -300, 0, 90, 60));
-        Icon = this.Text("Icon", "", "Small", "Leather", Layout.At(Anchor.Right, -110, 0, 190, 60));
+        Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Leather", Layout.At(Anchor.Right, -130, 0, 64, 64));
         OptionsImage = this.Text("OptionsImage", "\u2026", "Body", "Dark", Layout.At(Anchor.Right, -20, 0, 80, 80));
     }
 
@@ -38,8 +38,6 @@ public sealed class ListItemLobbyPlayerPlayer : Button
         OptionsImage.Visible = !isOwn;
         Enabled = !isOwn;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, unplayable, Nudge.IsNudged, Nudge.IsTickled);
-        var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);
-        Icon.Text = glyph;
-        Icon.WithSwatch(swatch);
+        LobbyPlayerIcons.Show(Icon, ShownIcon);
     }
 }

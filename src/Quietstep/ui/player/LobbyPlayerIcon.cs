@@ -1,3 +1,4 @@
+using Quietstep.UI.Toolkit;
 using Quietstep.Party;
 
 namespace Quietstep.UI.PlayerScreens;
@@ -27,17 +28,36 @@ public static class LobbyPlayerIcons
         return p.ReadyToPlay ? LobbyPlayerIcon.Ready : LobbyPlayerIcon.NotReady;
     }
 
-    /// <summary>A short glyph and swatch for each icon (the artwork stands in as text).</summary>
-    public static (string Glyph, string Swatch) Look(LobbyPlayerIcon icon) => icon switch
+    /// <summary>The sprite and swatch of each icon.</summary>
+    public static (string Sprite, string Swatch) Look(LobbyPlayerIcon icon) => (SpriteName(icon), icon switch
     {
-        LobbyPlayerIcon.Ready => ("Ready", "Green"),
-        LobbyPlayerIcon.Downloading => ("Downloading", "Violet"),
-        LobbyPlayerIcon.Loading => ("Loading", "Violet"),
-        LobbyPlayerIcon.Unplayable => ("Locked", "Red"),
-        LobbyPlayerIcon.Nudged => ("Nudged!", "Purple"),
-        LobbyPlayerIcon.Tickled => ("Nudged!", "Mint"),
-        _ => ("Not ready", "Leather"),
-    };
+        LobbyPlayerIcon.Ready => "Green",
+        LobbyPlayerIcon.Downloading => "Violet",
+        LobbyPlayerIcon.Loading => "Violet",
+        LobbyPlayerIcon.Unplayable => "Red",
+        LobbyPlayerIcon.Nudged => "Purple",
+        LobbyPlayerIcon.Tickled => "Mint",
+        _ => "Leather",
+    });
+
+    public static string SpriteName(LobbyPlayerIcon icon) => "LobbyIcon" + icon;
+
+    /// <summary>The crown beside the MC's name.</summary>
+    public const string McSprite = "LobbyIconMc";
+
+    /// <summary>An image of the icon, square, at the layout given.</summary>
+    public static Image NewImage(Element parent, string name, string sprite, string swatch, Layout layout)
+    {
+        var image = parent.Add(new Image(name, new Sprite(sprite, layout.Size.X, layout.Size.Y)) { PreserveAspect = true }.WithSwatch(swatch).WithLayout(layout));
+        return image;
+    }
+
+    public static void Show(Image image, LobbyPlayerIcon icon)
+    {
+        var (sprite, swatch) = Look(icon);
+        image.Sprite = new Sprite(sprite, image.Layout.Size.X, image.Layout.Size.Y);
+        image.WithSwatch(swatch);
+    }
 }
 
 /// <summary>The three-second nudge look of a row: tickled when the player is ready, nudged otherwise.</summary>

@@ -256,9 +256,9 @@ public sealed class OverlayPopupPlayer : Element, IPlayerPopups
         {
             var shape = visible.Count == 1 ? "all" : i == 0 ? "upper" : i == visible.Count - 1 ? "lower" : "rectangle";
             ButtonShapes[visible[i].Name ?? i.ToString()] = shape;
-            var radius = shape == "rectangle" ? 0 : 28;
-            if (visible[i] is Button b) b.CornerRadius = radius;
-            else if (visible[i] is Panel p) p.CornerRadius = radius;
+            var sprite = PopupButtonSprites.For(shape);
+            if (visible[i] is Button b) b.Sprite = sprite;
+            else if (visible[i] is Panel p) p.Sprite = sprite;
         }
     }
 

@@ -36,7 +36,7 @@ public abstract class PanelDanceBase : InGameScreen
         var slots = ShapeSlots(width, height);
         for (var i = 0; i < slots.Length; i++)
         {
-            var shape = Shapes.Add(new Shape("Shape" + i, i % 2 == 0 ? ShapeKind.Pill : ShapeKind.RoundedRectangle)
+            var shape = Shapes.Add(new Image("Shape" + i) { PreserveAspect = true }
                 .WithSwatch("Witch").WithLayout(Layout.At(Anchor.TopLeft, slots[i].X, slots[i].Y, ShapeSize, ShapeSize)));
             shape.AddBehaviour(new DanceShapeMotion(this) { Speed = 1.2f + i * 0.3f, Offset = i / 6f });
         }
@@ -62,6 +62,8 @@ public abstract class PanelDanceBase : InGameScreen
 
     protected override void Showing()
     {
+        // The drifting decorations are the Game's own shape.
+        foreach (var shape in Shapes.Children.OfType<Image>()) shape.Sprite = new Sprite(Mode.Shape, ShapeSize, ShapeSize);
         TimeLeftPanel.Visible = Mode.ShowDanceTimeLeft;
         TimeLeftLabel.Text = "Round " + RoundNumber + " of " + RoundCount;
         RevealStart = Rounds?.GetCurrentOrNextRoundSegment(RoundManager.InGameState.Dance, false)?.VisualEndTime ?? Now;

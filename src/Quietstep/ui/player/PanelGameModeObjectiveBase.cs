@@ -8,6 +8,7 @@ public abstract class PanelGameModeObjectiveBase : InGameScreen
 {
     public readonly Label GameModeName;
     public readonly Image GameModeAnimation;
+    public readonly ImageSpriteAnimation GameModeIconAnimation;
     public readonly Image GameModeShape;
     public readonly Label RoundLabel;
     public readonly Label TimeLeft;
@@ -19,6 +20,7 @@ public abstract class PanelGameModeObjectiveBase : InGameScreen
         this.Background("Background", "Dark");
         GameModeShape = Add(new Image("GameModeShape").WithSwatch("Witch").WithLayout(Layout.At(Anchor.Top, 0, top, 420, 420)));
         GameModeAnimation = Add(new Image("GameModeAnimation").WithSwatch("White").WithLayout(Layout.At(Anchor.Top, 0, top + 60, 300, 300)));
+        GameModeIconAnimation = GameModeArt.Animate(GameModeAnimation);
         GameModeName = this.Text("GameModeName", "", "Display", "White", Layout.At(Anchor.Top, 0, top + 460, width - 120, 160));
         RoundLabel = this.Text("RoundLabel", "", "Heading", "Sand", Layout.At(Anchor.Bottom, 0, -260, width - 120, 90));
         TimeLeft = this.Text("TimeLeft", "", "Display", "White", Layout.At(Anchor.Bottom, 0, -100, 400, 160));
@@ -27,7 +29,7 @@ public abstract class PanelGameModeObjectiveBase : InGameScreen
     protected override void Showing()
     {
         GameModeName.Text = Mode.Name;
-        GameModeAnimation.Sprite = new Sprite(Mode.IconAnimation, 300, 300);
+        GameModeIconAnimation.SetFramesAndPlay(GameModeArt.IconFrames(Mode, 300));
         GameModeShape.Sprite = new Sprite(Mode.Shape, 420, 420);
         RoundLabel.Text = "Round " + RoundNumber + " of " + RoundCount + " starts in";
         target = DanceTarget();

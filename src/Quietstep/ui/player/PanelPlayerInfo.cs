@@ -10,9 +10,9 @@ public sealed class PanelPlayerInfo : Panel
 
     public readonly Label NameText;
     public readonly Label StatusText;
-    public readonly Label McLabel;
+    public readonly Image McLabel;
     public readonly Panel McSeparator;
-    public readonly Label Icon;
+    public readonly Image Icon;
     public Player openedPlayer;
 
     public PanelPlayerInfo() : base("PanelPlayerInfo")
@@ -23,9 +23,9 @@ public sealed class PanelPlayerInfo : Panel
         NameText = this.Text("PlayerName", "", "Heading", "Dark", Layout.TopBand(80, 20, 30));
         McSeparator = this.Background("McSeparator", "Leather");
         McSeparator.Layout = Layout.At(Anchor.Top, 0, 104, 4, 40);
-        McLabel = this.Text("McLabel", "MC", "Small", "Purple", Layout.At(Anchor.Top, -80, 100, 120, 50));
+        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Purple", Layout.At(Anchor.Top, -60, 96, 50, 50));
         StatusText = this.Text("StatusText", "", "Body", "Leather", Layout.BottomBand(60, 20, 30));
-        Icon = this.Text("Icon", "", "Small", "Leather", Layout.At(Anchor.TopRight, -30, 30, 200, 50));
+        Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Leather", Layout.At(Anchor.TopRight, -30, 30, 60, 60));
     }
 
     public LobbyPlayerIcon ShownIcon { get; private set; }
@@ -50,8 +50,6 @@ public sealed class PanelPlayerInfo : Panel
         var (text, icon) = Status(player, countOutsideLimits);
         StatusText.Text = text;
         ShownIcon = icon;
-        var (glyph, swatch) = LobbyPlayerIcons.Look(icon);
-        Icon.Text = glyph;
-        Icon.WithSwatch(swatch);
+        LobbyPlayerIcons.Show(Icon, icon);
     }
 }

@@ -14,30 +14,31 @@ public sealed class PanelRevealPlayer : InGameScreen
 {
     public const float TallRoleText = 60f;
 
+    // Each pattern is a shade further from its texts' colour than the card, so it never costs them contrast.
     public List<RevealCombination> RevealCombinationsDefault = new()
     {
-        new() { backgroundColor = "Mint", spriteColor = "Pine", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Pink", spriteColor = "Red", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Sky", spriteColor = "Water", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Violet", spriteColor = "Purple" },
+        new() { backgroundColor = "Mint", sprite = "RevealPatternGroups", spriteColor = "White", lightText = false, lightInfoText = false },
+        new() { backgroundColor = "Pink", sprite = "RevealPatternGroups", spriteColor = "White", lightText = false, lightInfoText = false },
+        new() { backgroundColor = "Sky", sprite = "RevealPatternGroups", spriteColor = "White", lightText = false, lightInfoText = false },
+        new() { backgroundColor = "Violet", sprite = "RevealPatternGroups", spriteColor = "Witch" },
     };
-    public RevealCombination RevealCombinationFaker = new() { backgroundColor = "Red", spriteColor = "Pink" };
-    public RevealCombination RevealCombinationNonfaker = new() { backgroundColor = "Mint", spriteColor = "Green", lightText = false, lightInfoText = false };
-    public RevealCombination RevealCombinationTree = new() { backgroundColor = "Pine", spriteColor = "Green" };
-    public RevealCombination RevealCombinationHugger = new() { backgroundColor = "Leather", spriteColor = "Suede" };
+    public RevealCombination RevealCombinationFaker = new() { backgroundColor = "Red", sprite = "RevealPatternFaker", spriteColor = "Witch" };
+    public RevealCombination RevealCombinationNonfaker = new() { backgroundColor = "Mint", sprite = "RevealPatternNonfaker", spriteColor = "White", lightText = false, lightInfoText = false };
+    public RevealCombination RevealCombinationTree = new() { backgroundColor = "Pine", sprite = "RevealPatternTree", spriteColor = "Dark" };
+    public RevealCombination RevealCombinationHugger = new() { backgroundColor = "Leather", sprite = "RevealPatternHugger", spriteColor = "Dark" };
     public List<RevealCombination> RevealCombinationsStatues = new()
     {
-        new() { backgroundColor = "Mint", spriteColor = "Green", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Beige", spriteColor = "Sand", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Suede", spriteColor = "Leather" },
-        new() { backgroundColor = "Grey", spriteColor = "Dark", lightText = false, lightInfoText = false },
-        new() { backgroundColor = "Red", spriteColor = "Pink" },
-        new() { backgroundColor = "Witch", spriteColor = "Purple" },
+        new() { backgroundColor = "Mint", sprite = "RevealPatternStatuesNoCracks", spriteColor = "White", lightText = false, lightInfoText = false },
+        new() { backgroundColor = "Beige", sprite = "RevealPatternStatuesSmallCracks", spriteColor = "White", lightText = false, lightInfoText = false },
+        new() { backgroundColor = "Suede", sprite = "RevealPatternStatuesLargeCracks", spriteColor = "Witch" },
+        new() { backgroundColor = "Grey", sprite = "RevealPatternStatuesCompletelyBroken", spriteColor = "White", lightText = false, lightInfoText = false },
+        new() { backgroundColor = "Red", sprite = "RevealPatternStatuesCheater", spriteColor = "Witch" },
+        new() { backgroundColor = "Witch", sprite = "RevealPatternStatuesUndetermined", spriteColor = "Dark" },
     };
-    public RevealCombination RevealCombinationLeader = new() { backgroundColor = "Purple", spriteColor = "Violet" };
-    public RevealCombination RevealCombinationFollower = new() { backgroundColor = "Sand", spriteColor = "Beige", lightText = false, lightInfoText = false };
-    public RevealCombination RevealCombinationSpeaker = new() { backgroundColor = "Ocean", spriteColor = "Water" };
-    public RevealCombination RevealCombinationSpeakerDancer = new() { backgroundColor = "Sky", spriteColor = "Water", lightText = false, lightInfoText = false };
+    public RevealCombination RevealCombinationLeader = new() { backgroundColor = "Purple", sprite = "RevealPatternLeader", spriteColor = "Witch" };
+    public RevealCombination RevealCombinationFollower = new() { backgroundColor = "Sand", sprite = "RevealPatternFollower", spriteColor = "White", lightText = false, lightInfoText = false };
+    public RevealCombination RevealCombinationSpeaker = new() { backgroundColor = "Ocean", sprite = "RevealPatternSpeaker", spriteColor = "Dark" };
+    public RevealCombination RevealCombinationSpeakerDancer = new() { backgroundColor = "Sky", sprite = "RevealPatternSpeakerDancer", spriteColor = "White", lightText = false, lightInfoText = false };
 
     public readonly Panel Background;
     public readonly Image Pattern;

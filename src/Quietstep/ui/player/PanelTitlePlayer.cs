@@ -14,6 +14,7 @@ public sealed class PanelTitlePlayer : EntryScreenPlayer
     public PanelTitlePlayer(ClientContext context) : base("PanelTitlePlayer", context)
     {
         this.Background("TitleBackground", "Witch");
+        TitleMark.Add(this, 50, 220);
         this.Text("GameName", "Quietstep", "Display", "White", Layout.TopBand(200, 260, 60));
         this.Text("Tagline", "The silent dance party game", "Body", "Sand", Layout.TopBand(80, 470, 60));
         var menu = Add(new StackPanel("Menu") { Spacing = 24 }.WithLayout(Layout.MiddleBand(900, 100, 120)));

@@ -10,8 +10,8 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
     public const float LargeMinHeight = 125, NormalHeight = 80;
 
     public readonly Label NameText;
-    public readonly Label McLabel;
-    public readonly Label Icon;
+    public readonly Image McLabel;
+    public readonly Image Icon;
     public readonly Panel RoundBorder;
     public readonly Panel BottomDivider;
     public Player connectedPlayer;
@@ -26,8 +26,8 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         RoundBorder.CornerRadius = 30;
         NameText = this.Text("PlayerName", "", "Heading", "White", Layout.Fill(new Insets(40, 0, 420, 0)));
         NameText.Align = TextAlign.Left;
-        McLabel = this.Text("McLabel", "MC", "Body", "Mint", Layout.At(Anchor.Right, -300, 0, 100, 60));
-        Icon = this.Text("Icon", "", "Body", "Sand", Layout.At(Anchor.Right, -30, 0, 260, 60));
+        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Mint", Layout.At(Anchor.Right, -320, 0, 70, 70));
+        Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Sand", Layout.At(Anchor.Right, -40, 0, 70, 70));
         BottomDivider = this.Background("BottomDivider", "Witch");
         BottomDivider.Layout = Layout.BottomBand(3, 0, 20);
     }
@@ -42,9 +42,7 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         NameText.Text = PlayerNames.Display(connectedPlayer.Name);
         McLabel.Visible = isMc;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, packUnplayable, Nudge.IsNudged, Nudge.IsTickled);
-        var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);
-        Icon.Text = glyph;
-        Icon.WithSwatch(swatch);
+        LobbyPlayerIcons.Show(Icon, ShownIcon);
     }
 
     public void SetSize(bool large, bool last)

@@ -17,6 +17,7 @@ public sealed class PanelTitleSpectator : EntryScreenSpectator
     public PanelTitleSpectator(ClientContext context, Func<PanelJoinGameSpectator> join) : base("PanelTitleSpectator", context)
     {
         this.join = join;
+        TitleMark.Add(this, 30, 190);
         this.Text("GameName", "Quietstep", "Display", "White", Layout.TopBand(200, 220, 100));
         this.Text("Tagline", "The silent dance party game", "Heading", "Sand", Layout.TopBand(90, 430, 100));
         VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.At(Anchor.BottomRight, -40, -30, 700, 50));

@@ -29,6 +29,9 @@ public class Button : Element
 
     public float CornerRadius = 28f;
 
+    /// <summary>When set, the button's background is this sprite instead of a rounded box.</summary>
+    public SlicedSprite Sprite;
+
     /// <summary>Runs on every press.</summary>
     public event Action Pressed;
 
@@ -52,7 +55,8 @@ public class Button : Element
         if (Color == null) return;
         var color = Enabled ? Tint : Tint.Multiply(DisabledTint);
         if (color.A <= 0) return;
-        if (CornerRadius > 0) canvas.FillRoundedRectangle(Rect, CornerRadius, color);
+        if (Sprite != null) Sprite.Draw(canvas, Rect, color, Label.Tint);
+        else if (CornerRadius > 0) canvas.FillRoundedRectangle(Rect, CornerRadius, color);
         else canvas.FillRectangle(Rect, color);
     }
 }

@@ -67,7 +67,8 @@ public class GameModeSelectTests
         var fakers = screen.Item(GameMode.Fakers);
         Assert.Equal(("Fakers", "4-60 players"), (fakers.NameText.Text, fakers.PlayerRangeText.Text));
         Assert.Equal("FakersShape", fakers.ShapeImage.Sprite.Name);
-        Assert.Equal("FakersIconAnimation", fakers.Icon.Sprite.Name);
+        Assert.Equal("FakersIconAnimation0", fakers.Icon.Sprite.Name);
+        Assert.Equal(GameModeAssets.IconFrameCount, fakers.IconAnimation.frames.Count);
         Assert.Equal("Dark", fakers.NameText.SwatchName);
         Assert.False(screen.InPartyHeader.Visible);
         Assert.All(screen.GameModeItems, c => Assert.False(c.SelectedMarker.Visible || c.Warning.Visible));
