@@ -14,9 +14,10 @@ public sealed class PanelInGameHeaderSpectator : Element
     public PanelInGameHeaderSpectator(Func<IGameClientManager> client = null) : base("PanelInGameHeaderSpectator")
     {
         this.client = client ?? (() => GameClientManager.instance);
-        Layout = Layout.TopBand(120, 30, 60);
+        Layout = Layout.TopBand(150, 30, 60);
         this.Text("GameCodeLabel", "Party code", "Small", "Sand", Layout.At(Anchor.TopLeft, 0, 0, 400, 52)).Align = TextAlign.Left;
-        GameCodeText = this.Text("GameCodeText", "", "Heading", "White", Layout.At(Anchor.TopLeft, 0, 50, 400, 70));
+        // Read from across the room by latecomers: headline size.
+        GameCodeText = this.Text("GameCodeText", "", "Title", "White", Layout.At(Anchor.TopLeft, 0, 50, 400, 95));
         GameCodeText.Align = TextAlign.Left;
     }
 

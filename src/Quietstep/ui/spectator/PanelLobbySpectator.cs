@@ -28,7 +28,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
     public PanelLobbySpectator(ClientContext context) : base("PanelLobbySpectator", context)
     {
         this.Background("LobbyBackground", "Witch");
-        PartyCodeText = this.Text("PartyCode", "", "Heading", "White", Layout.TopBand(90, 40, 60));
+        PartyCodeText = this.Text("PartyCode", "", "Title", "White", Layout.TopBand(100, 40, 60));
         var left = Add(new Panel("Selection") { CornerRadius = 40 }.WithSwatch("Dark").WithLayout(new Layout(new(0, 0), new(0.42f, 1), new(60, 170), new(0, -60))));
         left.Text("GameHeader", "Game", "Small", "Violet", Layout.TopBand(50, 40, 40));
         GameName = left.Text("GameName", "", "Title", "White", Layout.TopBand(110, 90, 40));

@@ -13,7 +13,7 @@ public class DesktopKeyButton : Button
     public DesktopKeyButton(string name = null, Key key = Key.Space, string actionText = "") : base(name, actionText)
     {
         KeyBox = Add(new Panel(Name + "KeyBox") { Layout = Layout.At(Anchor.Left, 16, 0, 120, 64), CornerRadius = 14 });
-        KeyLabel = KeyBox.Add(new Label(Name + "Key") { Layout = Layout.Fill(), FontSize = 32, Font = TextFont.DefaultBold });
+        KeyLabel = KeyBox.Add(new Label(Name + "Key") { Layout = Layout.Fill(), FontSize = 34, Font = TextFont.DefaultBold });
         ActionLabel.Layout = Layout.Fill(new Insets(152, 8, 16, 8));
         ActionLabel.Align = TextAlign.Left;
         SetLabels(key, actionText);
