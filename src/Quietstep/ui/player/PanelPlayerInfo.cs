@@ -23,7 +23,8 @@ public sealed class PanelPlayerInfo : Panel
         NameText = this.Text("PlayerName", "", "Heading", "Dark", Layout.TopBand(80, 20, 30));
         McSeparator = this.Background("McSeparator", "Leather");
         McSeparator.Layout = Layout.At(Anchor.Top, 0, 104, 4, 40);
-        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Purple", Layout.At(Anchor.Top, -60, 96, 50, 50));
+        // The crown in the corner facing the status icon, clear of the name and the status line.
+        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Purple", Layout.At(Anchor.TopLeft, 30, 30, 60, 60));
         StatusText = this.Text("StatusText", "", "Body", "Leather", Layout.BottomBand(60, 20, 30));
         Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Leather", Layout.At(Anchor.TopRight, -30, 30, 60, 60));
     }
