@@ -49,6 +49,16 @@ public class LiveInformationTests
             .Select(e => (e.Name, SimulatorMask.VisibleBox(e))).Where(b => b.Item2.Width > 0 && b.Item2.Height > 0).ToList();
     }
 
+    /// <summary>The box a turned element covers: its corners turned about its centre.</summary>
+    static Rect TurnedBounds(Element e)
+    {
+        var r = e.Rect;
+        var a = Math.Abs(e.Rotation) * MathF.PI / 180;
+        var w = r.Width * MathF.Cos(a) + r.Height * MathF.Sin(a);
+        var h = r.Width * MathF.Sin(a) + r.Height * MathF.Cos(a);
+        return new Rect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
     static void AssertClear(Rect box, string what, List<(string Name, Rect Box)> live, string where)
     {
         foreach (var (name, l) in live)
@@ -77,7 +87,7 @@ public class LiveInformationTests
             bed.FrameAt(dance.VisualStartTime.AddSeconds(t));
             var live = LiveBoxes(bed.Root, shapes, buttons);
             foreach (var shape in shapes.Children)
-                AssertClear(shape.Rect, shape.Name, live, $"{mode} {(phone ? "phone" : "big screen")} dance at {t:0.00} s");
+                AssertClear(TurnedBounds(shape), shape.Name, live, $"{mode} {(phone ? "phone" : "big screen")} dance at {t:0.00} s");
         }
     }
 

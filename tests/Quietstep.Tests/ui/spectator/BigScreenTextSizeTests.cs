@@ -4,7 +4,7 @@ using Quietstep.UI;
 using Quietstep.UI.SpectatorScreens;
 using Quietstep.UI.Toolkit;
 
-namespace Quietstep.Tests.UI.Spectator;
+namespace Quietstep.Tests.UI.SpectatorScreens;
 
 /// <summary>
 /// The big screen is read from across a room: on every one of its screens the headlines and the
