@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quietstep.Music;
 using Quietstep.Music.Authoring;
+using Quietstep.Music.Authoring.Analysis;
 
 namespace Quietstep.Packs;
 
@@ -16,6 +17,10 @@ public static class Program
               FOLDER/ID, FOLDER/ID_metadata.json and its entry in FOLDER/MusicPacksManifest.json
           Quietstep.Packs demo [--out FOLDER] [--only ID,ID]
               synthesises the default catalogue (or only the named packs) into FOLDER
+          Quietstep.Packs check [--content FOLDER]
+              measures every song of the content FOLDER (default: a freshly synthesised demo
+              catalogue): prints pack, song, tempo, nearest tempo gap, groove likeness, loudness and
+              peak, then every rule broken; exits 1 when one is
         """;
 
     public static int Main(string[] args)
@@ -26,6 +31,7 @@ public static class Program
             {
                 "build" => Build(args),
                 "demo" => Demo(args),
+                "check" => Check(args),
                 _ => Fail(Usage),
             };
         }
@@ -85,6 +91,31 @@ public static class Program
             Console.WriteLine(p.PackId + ": " + p.SongAmount + " songs, " + p.PackSize + " bytes, MD5 " + p.PackChecksum);
         Console.WriteLine("demo catalogue written to " + Path.GetFullPath(folder) + " in " + watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
         return 0;
+    }
+
+    static int Check(string[] args)
+    {
+        var options = Options(args, 1);
+        var folder = options.GetValueOrDefault("content");
+        string? temporary = null;
+        if (folder == null)
+        {
+            folder = temporary = Path.Combine(Path.GetTempPath(), "quietstep-check-" + Guid.NewGuid().ToString("N"));
+            DemoCatalogue.Generate(folder);
+        }
+        try
+        {
+            var report = CatalogueReport.Of(folder);
+            Console.Write(report.Table());
+            var failures = report.Failures.ToList();
+            foreach (var f in failures) Console.WriteLine("broken: " + f);
+            Console.WriteLine(failures.Count == 0 ? "content check passed" : failures.Count + " rules broken");
+            return failures.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (temporary != null) Directory.Delete(temporary, recursive: true);
+        }
     }
 
     static Dictionary<string, string> Options(string[] args, int from)
