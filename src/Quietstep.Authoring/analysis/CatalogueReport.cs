@@ -60,7 +60,7 @@ public sealed class CatalogueReport
                 var gap = others.Count == 0 ? double.NaN : others.Min(o => TempoEstimator.Gap(s.Tempo, o.Tempo));
                 // Groove likeness matters only against songs too close in tempo to tell apart by it.
                 var close = others.Where(o => TempoEstimator.Gap(s.Tempo, o.Tempo) < ContentRules.MinTempoGap).ToList();
-                var groove = close.Count == 0 ? "-" : close.Max(o => s.Groove.Similarity(o.Groove)).ToString("0.00", CultureInfo.InvariantCulture);
+                var groove = close.Count == 0 ? "-" : close.Max(o => s.GrooveSimilarity(o)).ToString("0.00", CultureInfo.InvariantCulture);
                 text.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-16} {1,-22} {2,7:0.0} {3,7:0.0}% {4,7} {5,7:0.0} {6,6:0.0}",
                     pack.Pack.PackId, Trim(s.Name, 22), s.Tempo, 100 * gap, groove, s.Lufs, s.TruePeak));
             }

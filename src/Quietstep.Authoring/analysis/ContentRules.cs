@@ -15,10 +15,12 @@ public static class ContentRules
     public const double MaxHoleSeconds = 0.2;
     public const double MaxEdgeSample = 0.002;
     public const double MinSongSeconds = 120;
+    /// <summary>No stretch of the dance may drop this far under the song's loudness (a breakdown would).</summary>
+    public const double MaxDanceDip = 6;
 
     /// <summary>True when the two songs can be told apart by watching people dance.</summary>
     public static bool AreDistinct(SongAnalysis a, SongAnalysis b) =>
-        TempoEstimator.Gap(a.Tempo, b.Tempo) >= MinTempoGap || a.Groove.Similarity(b.Groove) <= MaxGrooveSimilarity;
+        TempoEstimator.Gap(a.Tempo, b.Tempo) >= MinTempoGap || a.GrooveSimilarity(b) <= MaxGrooveSimilarity;
 
     /// <summary>Every broken rule of one pack's songs, each naming the song and the figure.</summary>
     public static List<string> CheckPack(string packId, IReadOnlyList<SongAnalysis> songs)
@@ -29,6 +31,7 @@ public static class ContentRules
             failures.AddRange(CheckLevel(packId + "/" + s.Name, s, TargetLufs));
             failures.AddRange(CheckEdges(packId + "/" + s.Name, s));
             if (s.LongestHole > MaxHoleSeconds) failures.Add(packId + "/" + s.Name + ": silent for " + F(s.LongestHole) + " s (at most " + F(MaxHoleSeconds) + ")");
+            if (s.DeepestDip > MaxDanceDip) failures.Add(packId + "/" + s.Name + ": a stretch of the first " + SongAnalysis.DanceSeconds + " s is " + F(s.DeepestDip) + " LU quieter than the song (at most " + F(MaxDanceDip) + ")");
             if (s.Seconds < MinSongSeconds) failures.Add(packId + "/" + s.Name + ": lasts " + F(s.Seconds) + " s (at least " + MinSongSeconds + ")");
         }
         for (var i = 0; i < songs.Count; i++)
@@ -36,7 +39,7 @@ public static class ContentRules
                 if (!AreDistinct(songs[i], songs[j]))
                     failures.Add(packId + ": '" + songs[i].Name + "' (" + F(songs[i].Tempo) + " BPM) and '" + songs[j].Name + "' (" + F(songs[j].Tempo)
                         + " BPM) are " + F(100 * TempoEstimator.Gap(songs[i].Tempo, songs[j].Tempo)) + " % apart in tempo (at least " + F(100 * MinTempoGap)
-                        + ") and " + F(songs[i].Groove.Similarity(songs[j].Groove)) + " alike in groove (at most " + F(MaxGrooveSimilarity) + ")");
+                        + ") and " + F(songs[i].GrooveSimilarity(songs[j])) + " alike in groove (at most " + F(MaxGrooveSimilarity) + ")");
         return failures;
     }
 

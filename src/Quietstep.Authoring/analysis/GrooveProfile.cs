@@ -3,6 +3,7 @@ namespace Quietstep.Music.Authoring.Analysis;
 /// <summary>
 /// Where in the bar each band's onsets fall: the onset envelope folded onto one bar of the song's
 /// tempo, in 32 steps per band. Songs with the same drum pattern and feel have alike profiles.
+/// Compare profiles folded on bars of about the same length (see SongAnalysis.GrooveSimilarity).
 /// </summary>
 public sealed class GrooveProfile
 {
@@ -15,9 +16,6 @@ public sealed class GrooveProfile
 
     public static GrooveProfile Of(OnsetEnvelope onsets, double bpm)
     {
-        // Fold onto a bar of a tempo between 80 and 160, so half- and double-time readings agree.
-        while (bpm < 80) bpm *= 2;
-        while (bpm >= 160) bpm /= 2;
         var barFrames = OnsetEnvelope.FramesPerSecond * 240 / bpm;
         var windowFrames = (int)(barFrames * WindowBars);
         // Each window is folded on its own and turned to line up with the first, so a tempo

@@ -56,36 +56,63 @@ public static class LoudnessMeter
         return result;
     }
 
+    const int Oversampling = 4, KernelHalf = 8;
+    static readonly double[,] kernel = BuildKernel();
+
+    static double[,] BuildKernel()
+    {
+        var k = new double[Oversampling - 1, 2 * KernelHalf];
+        for (var p = 1; p < Oversampling; p++)
+            for (var j = 0; j < 2 * KernelHalf; j++)
+            {
+                var x = j - KernelHalf + 1 - p / (double)Oversampling;
+                var window = 0.5 + 0.5 * Math.Cos(Math.PI * x / KernelHalf);
+                k[p - 1, j] = (Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x)) * window;
+            }
+        return k;
+    }
+
     /// <summary>Largest magnitude between samples too, found by 4x windowed-sinc interpolation; in dBFS.</summary>
     public static double TruePeak(ReadOnlySpan<float> samples)
     {
-        const int factor = 4, half = 8;
-        var kernel = new double[factor - 1, 2 * half];
-        for (var p = 1; p < factor; p++)
-            for (var k = 0; k < 2 * half; k++)
-            {
-                var x = k - half + 1 - p / (double)factor;
-                var window = 0.5 + 0.5 * Math.Cos(Math.PI * x / half);
-                kernel[p - 1, k] = (Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x)) * window;
-            }
         double peak = 0;
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = Math.Abs(samples[i]);
-            if (s > peak) peak = s;
-        }
+        for (var i = 0; i < samples.Length; i++) peak = Math.Max(peak, Math.Abs(samples[i]));
         // Only stretches near the sample peak can hold the true peak: skip the quiet rest.
-        var threshold = peak * 0.7;
-        for (var i = half; i + half < samples.Length; i++)
+        var threshold = peak * 0.5;
+        for (var i = KernelHalf; i + KernelHalf < samples.Length; i++)
         {
             if (Math.Abs(samples[i]) < threshold && Math.Abs(samples[i + 1]) < threshold) continue;
-            for (var p = 0; p < factor - 1; p++)
-            {
-                double v = 0;
-                for (var k = 0; k < 2 * half; k++) v += samples[i - half + 1 + k] * kernel[p, k];
-                if (Math.Abs(v) > peak) peak = Math.Abs(v);
-            }
+            peak = Math.Max(peak, Between(samples, i));
         }
         return 20 * Math.Log10(Math.Max(peak, 1e-10));
+    }
+
+    /// <summary>
+    /// Per sample, the largest magnitude from it up to the next one, interpolated where either of
+    /// the two reaches `floor` (quieter stretches cannot peak much above it).
+    /// </summary>
+    public static double[] PeaksBetweenSamples(ReadOnlySpan<float> samples, double floor)
+    {
+        var result = new double[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            double peak = Math.Abs(samples[i]);
+            if (i >= KernelHalf && i + KernelHalf < samples.Length && (peak >= floor || Math.Abs(samples[i + 1]) >= floor))
+                peak = Math.Max(peak, Between(samples, i));
+            result[i] = peak;
+        }
+        return result;
+    }
+
+    static double Between(ReadOnlySpan<float> samples, int i)
+    {
+        double peak = 0;
+        for (var p = 0; p < Oversampling - 1; p++)
+        {
+            double v = 0;
+            for (var k = 0; k < 2 * KernelHalf; k++) v += samples[i - KernelHalf + 1 + k] * kernel[p, k];
+            peak = Math.Max(peak, Math.Abs(v));
+        }
+        return peak;
     }
 }

@@ -2,8 +2,8 @@ namespace Quietstep.Music.Authoring.Analysis;
 
 /// <summary>What the content check measures in one song or clip.</summary>
 public sealed record SongAnalysis(
-    string Name, double Seconds, double Tempo, GrooveProfile Groove, double Lufs, double TruePeak,
-    double FirstSample, double LastSample, double LongestHole, double JoinStep, double JoinDip)
+    string Name, double Seconds, double Tempo, OnsetEnvelope Onsets, double Lufs, double TruePeak,
+    double FirstSample, double LastSample, double LongestHole, double JoinStep, double JoinDip, double DeepestDip)
 {
     /// <summary>Quieter than this for 10 ms is silence.</summary>
     public const double SilenceDb = -60;
@@ -19,16 +19,36 @@ public sealed record SongAnalysis(
     {
         var onsets = OnsetEnvelope.Of(samples, rate);
         var tempo = samples.Length > rate * 4 ? TempoEstimator.Estimate(onsets) : 0;
-        return new SongAnalysis(name, samples.Length / (double)rate, tempo,
-            GrooveProfile.Of(onsets, tempo > 0 ? tempo : 120),
+        return new SongAnalysis(name, samples.Length / (double)rate, tempo > 0 ? tempo : 120, onsets,
             LoudnessMeter.IntegratedLoudness(samples, rate), LoudnessMeter.TruePeak(samples),
             samples.Length > 0 ? samples[0] : 0, samples.Length > 0 ? samples[^1] : 0,
-            LongestSilence(samples, rate), JoinStepOf(samples), JoinDipOf(samples, rate));
+            LongestSilence(samples, rate), JoinStepOf(samples), JoinDipOf(samples, rate), DeepestDipOf(samples, rate));
     }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<double, GrooveProfile> profiles = new();
+
+    /// <summary>
+    /// How alike the two grooves are (1 the same, near 0 unrelated). A tempo can read as its half or
+    /// double, so this song folds on a bar of 60 to 120 beats per minute and the other on the bar of
+    /// its own reading's half, double or itself that comes closest.
+    /// </summary>
+    public double GrooveSimilarity(SongAnalysis other)
+    {
+        var mine = Tempo;
+        while (mine < 60) mine *= 2;
+        while (mine >= 120) mine /= 2;
+        var theirs = other.Tempo;
+        while (theirs < mine / Math.Sqrt(2)) theirs *= 2;
+        while (theirs >= mine * Math.Sqrt(2)) theirs /= 2;
+        return Profile(mine).Similarity(other.Profile(theirs));
+    }
+
+    GrooveProfile Profile(double bpm) => profiles.GetOrAdd(bpm, b => GrooveProfile.Of(Onsets, b));
 
     /// <summary>Length in beats at the measured tempo.</summary>
     public double Beats => Seconds * Tempo / 60;
 
+    /// <summary>The longest silence before the last sound: silence at the start counts, a faded-out end does not.</summary>
     static double LongestSilence(float[] samples, int rate)
     {
         var window = rate / 100;
@@ -38,10 +58,31 @@ public sealed record SongAnalysis(
         {
             double sum = 0;
             for (var i = start; i < start + window; i++) sum += samples[i] * samples[i];
-            run = sum / window < threshold ? run + 1 : 0;
-            longest = Math.Max(longest, run);
+            if (sum / window < threshold) run++;
+            else
+            {
+                longest = Math.Max(longest, run);
+                run = 0;
+            }
         }
         return longest / 100.0;
+    }
+
+    /// <summary>The longest dance lasts this long: the music must keep going all through it.</summary>
+    public const double DanceSeconds = 75;
+
+    /// <summary>
+    /// How far the quietest 3-second stretch of the first 75 seconds falls under the whole song's
+    /// loudness, in LU (a breakdown inside the dance shows here).
+    /// </summary>
+    static double DeepestDipOf(float[] samples, int rate)
+    {
+        var whole = LoudnessMeter.IntegratedLoudness(samples, rate);
+        var end = Math.Min(samples.Length, (int)(DanceSeconds * rate));
+        var quietest = double.PositiveInfinity;
+        for (var start = 0; start + 3 * rate <= end; start += rate)
+            quietest = Math.Min(quietest, LoudnessMeter.IntegratedLoudness(new ReadOnlySpan<float>(samples, start, 3 * rate), rate));
+        return double.IsPositiveInfinity(quietest) ? 0 : Math.Max(0, whole - quietest);
     }
 
     /// <summary>The jump from the last sample to the first, heard when the clip plays in a loop.</summary>

@@ -6,7 +6,7 @@ namespace Quietstep.Music.Authoring.Analysis;
 /// </summary>
 public static class TempoEstimator
 {
-    public const double Slowest = 50, Fastest = 220;
+    public const double Slowest = 60, Fastest = 200;
 
     public static double Estimate(OnsetEnvelope onsets)
     {
@@ -28,7 +28,7 @@ public static class TempoEstimator
             var score = Score(r, fps * 60 / bpm);
             // A soft preference for moderate tempos settles the choice between a tempo and its half or double.
             var octaves = Math.Log2(bpm / 115);
-            score *= Math.Exp(-0.5 * octaves * octaves / 0.8);
+            score *= Math.Exp(-0.5 * octaves * octaves / 4);
             if (score > bestScore) { bestScore = score; bestBpm = bpm; }
         }
         return Math.Round(bestBpm, 2);
@@ -38,9 +38,10 @@ public static class TempoEstimator
     {
         double score = 0;
         var terms = 0;
-        // The beat and its next three multiples, then the bar and two bars: a pattern that also
-        // repeats every three or six sixteenths still lines up best with its true bar.
-        foreach (var k in new[] { 1, 2, 3, 4, 4, 8 })
+        // The sixteenth, the half beat, the beat and its next three multiples, then the bar and two bars: a
+        // pattern that also repeats every three or six sixteenths still lines up best with its true
+        // beat, whose eighths and sixteenths line up too.
+        foreach (var k in new[] { 0.25, 0.5, 1, 2, 3, 4, 4, 8 })
         {
             var lag = k * period;
             var i = (int)lag;

@@ -80,9 +80,9 @@ public class ContentAnalysisTests
         var shifted = Song("h.x.h.x.h.x.h.x.");
         var dembow = Song("x..s..x.x..s..s.");
         var halfStep = Song("x.........s.....");
-        Assert.True(fourOnTheFloor.Groove.Similarity(shifted.Groove) > 0.9);
-        Assert.True(fourOnTheFloor.Groove.Similarity(dembow.Groove) < ContentRules.MaxGrooveSimilarity);
-        Assert.True(dembow.Groove.Similarity(halfStep.Groove) < ContentRules.MaxGrooveSimilarity);
+        Assert.True(fourOnTheFloor.GrooveSimilarity(shifted) > 0.9);
+        Assert.True(fourOnTheFloor.GrooveSimilarity(dembow) < ContentRules.MaxGrooveSimilarity);
+        Assert.True(dembow.GrooveSimilarity(halfStep) < ContentRules.MaxGrooveSimilarity);
         Assert.True(ContentRules.AreDistinct(fourOnTheFloor, dembow));
         Assert.False(ContentRules.AreDistinct(fourOnTheFloor, Song("x.h.x.h.x.h.x.h.", 123)));
         Assert.True(ContentRules.AreDistinct(fourOnTheFloor, Song("x.h.x.h.x.h.x.h.", 131)));
