@@ -19,7 +19,7 @@ public static class Mastering
         if (samples.Length == 0) return;
         Fade(samples, rate, fadeIn, fadeOut);
         var ceiling = Math.Pow(10, ceilingDb / 20);
-        for (var pass = 0; pass < 4; pass++)
+        for (var pass = 0; pass < 8; pass++)
         {
             var lufs = LoudnessMeter.IntegratedLoudness(samples, rate);
             if (double.IsNegativeInfinity(lufs)) return;
@@ -30,8 +30,21 @@ public static class Mastering
         }
     }
 
-    /// <summary>Loops keep their ends as they are: a fade would put a dip into the join.</summary>
-    public static void LevelLoop(float[] samples, int rate, double targetLufs) => Level(samples, rate, targetLufs, 0, 0);
+    /// <summary>
+    /// Loops keep their ends as they are (a fade would put a dip into the join) and are levelled as
+    /// if played round: with their end before and their start after, so the limiter's gain at the
+    /// end runs on into the start.
+    /// </summary>
+    public static void LevelLoop(float[] samples, int rate, double targetLufs, double ceilingDb = CeilingDb)
+    {
+        var margin = Math.Min(samples.Length, rate / 2);
+        var round = new float[samples.Length + 2 * margin];
+        Array.Copy(samples, samples.Length - margin, round, 0, margin);
+        Array.Copy(samples, 0, round, margin, samples.Length);
+        Array.Copy(samples, 0, round, margin + samples.Length, margin);
+        Level(round, rate, targetLufs, 0, 0, ceilingDb);
+        Array.Copy(round, margin, samples, 0, samples.Length);
+    }
 
     static void Fade(float[] s, int rate, double fadeIn, double fadeOut)
     {

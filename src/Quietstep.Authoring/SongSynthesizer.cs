@@ -36,7 +36,7 @@ public static class SongSynthesizer
     /// A loop of whole bars that joins seamlessly: a second pass through the same bars, so the
     /// first pass's tails ring into its start, with its own overhang cross-faded into the start.
     /// </summary>
-    public static short[] RenderLoop(SongRecipe recipe, int bars, int sampleRate = DefaultSampleRate)
+    public static short[] RenderLoop(SongRecipe recipe, int bars, int sampleRate = DefaultSampleRate, double ceiling = Mastering.CeilingDb)
     {
         var length = (int)Math.Round(bars * 240 / recipe.Bpm * sampleRate);
         var overlap = sampleRate / 50;
@@ -52,9 +52,13 @@ public static class SongSynthesizer
             }
             loop[i] = v;
         }
-        Mastering.LevelLoop(loop, sampleRate, Mastering.SongLufs);
+        Mastering.LevelLoop(loop, sampleRate, Mastering.SongLufs, ceiling);
         return Mastering.ToPcm(loop);
     }
+
+    /// <summary>The loop as QOA, its decoded peak under the ceiling.</summary>
+    public static byte[] RenderLoopQoa(SongRecipe recipe, int bars, int sampleRate = DefaultSampleRate) =>
+        Mastering.EncodeQoa(ceiling => RenderLoop(recipe, bars, sampleRate, ceiling), sampleRate);
 
     static float[] RenderRaw(SongRecipe recipe, int rate, int length, int loopBars = 0)
     {

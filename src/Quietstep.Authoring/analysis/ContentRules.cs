@@ -61,7 +61,7 @@ public static class ContentRules
         var bars = s.Seconds * bpm / 240;
         if (Math.Abs(bars - Math.Round(bars)) > 0.01) yield return name + ": " + F(bars, "0.000") + " bars long at " + F(bpm) + " BPM (a whole number)";
         if (TempoEstimator.Gap(s.Tempo, bpm) > 0.02) yield return name + ": measures " + F(s.Tempo) + " BPM, made at " + F(bpm);
-        if (s.JoinStep > 0.1) yield return name + ": jumps by " + F(s.JoinStep) + " where the loop joins (a click)";
+        if (s.JoinStep > 1) yield return name + ": jumps " + F(s.JoinStep) + " times its largest inner step where the loop joins (a click)";
         if (s.JoinDip > 3) yield return name + ": " + F(s.JoinDip) + " dB quieter around the join";
     }
 

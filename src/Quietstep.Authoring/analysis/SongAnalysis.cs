@@ -85,8 +85,17 @@ public sealed record SongAnalysis(
         return double.IsPositiveInfinity(quietest) ? 0 : Math.Max(0, whole - quietest);
     }
 
-    /// <summary>The jump from the last sample to the first, heard when the clip plays in a loop.</summary>
-    static double JoinStepOf(float[] s) => s.Length < 2 ? 0 : Math.Abs(s[0] - s[^1]);
+    /// <summary>
+    /// The jump from the last sample to the first, heard when the clip plays in a loop, as a share
+    /// of the largest jump between two samples inside it (above 1 is a click the clip never makes).
+    /// </summary>
+    static double JoinStepOf(float[] s)
+    {
+        if (s.Length < 2) return 0;
+        double largest = 0;
+        for (var i = 1; i < s.Length; i++) largest = Math.Max(largest, Math.Abs(s[i] - s[i - 1]));
+        return largest == 0 ? 0 : Math.Abs(s[0] - s[^1]) / largest;
+    }
 
     /// <summary>
     /// How much quieter the second around the loop's join is than the loop's typical second, in dB

@@ -116,5 +116,7 @@ public class ContentAnalysisTests
         Assert.Contains(ContentRules.CheckEdges("holed", s), f => f.StartsWith("holed: ends on sample"));
         var dipped = SongAnalysis.Of("dip", Enumerable.Range(0, rate * 8).Select(i => (float)(Math.Sin(i * 0.05) * (i < rate / 2 || i > rate * 7.5 ? 0.05 : 0.5))).ToArray(), rate);
         Assert.True(dipped.JoinDip > 15);
+        var stepped = SongAnalysis.Of("step", Enumerable.Range(0, rate * 5).Select(i => (float)(0.3 * Math.Sin(i * 0.01))).ToArray(), rate);
+        Assert.True(stepped.JoinStep > 10, "a sine cut mid-wave clicks where it loops");
     }
 }
