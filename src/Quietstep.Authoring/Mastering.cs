@@ -14,19 +14,24 @@ public static class Mastering
     public const double FadeSeconds = 0.005;
 
     /// <summary>Levels the samples in place; the fades are the edges' lengths in seconds (0 for none).</summary>
-    public static void Level(float[] samples, int rate, double targetLufs, double fadeIn = FadeSeconds, double fadeOut = FadeSeconds, double ceilingDb = CeilingDb)
+    public static void Level(float[] samples, int rate, double targetLufs, double fadeIn = FadeSeconds, double fadeOut = FadeSeconds, double ceilingDb = CeilingDb) =>
+        Level([samples], rate, targetLufs, fadeIn, fadeOut, ceilingDb);
+
+    /// <summary>Levels channels of equal length together: one loudness over all, one gain for all.</summary>
+    public static void Level(float[][] channels, int rate, double targetLufs, double fadeIn = FadeSeconds, double fadeOut = FadeSeconds, double ceilingDb = CeilingDb)
     {
-        if (samples.Length == 0) return;
-        Fade(samples, rate, fadeIn, fadeOut);
+        if (channels.Length == 0 || channels[0].Length == 0) return;
+        foreach (var c in channels) Fade(c, rate, fadeIn, fadeOut);
         var ceiling = Math.Pow(10, ceilingDb / 20);
         for (var pass = 0; pass < 8; pass++)
         {
-            var lufs = LoudnessMeter.IntegratedLoudness(samples, rate);
+            var lufs = LoudnessMeter.IntegratedLoudness(channels, rate);
             if (double.IsNegativeInfinity(lufs)) return;
             var gain = (float)Math.Pow(10, (targetLufs - lufs) / 20);
-            for (var i = 0; i < samples.Length; i++) samples[i] *= gain;
-            Limit(samples, rate, ceiling);
-            if (Math.Abs(LoudnessMeter.IntegratedLoudness(samples, rate) - targetLufs) < 0.2) return;
+            foreach (var c in channels)
+                for (var i = 0; i < c.Length; i++) c[i] *= gain;
+            Limit(channels, rate, ceiling);
+            if (Math.Abs(LoudnessMeter.IntegratedLoudness(channels, rate) - targetLufs) < 0.2) return;
         }
     }
 
@@ -59,11 +64,17 @@ public static class Mastering
     /// Gain that dips ahead of each peak over a few milliseconds and recovers over 80 ms: the
     /// smallest gain needed anywhere in a window, averaged, so it reaches its floor by the peak.
     /// </summary>
-    static void Limit(float[] s, int rate, double ceiling)
+    static void Limit(float[][] channels, int rate, double ceiling)
     {
         var look = Math.Max(1, (int)(0.003 * rate));
-        var n = s.Length;
-        var peaks = LoudnessMeter.PeaksBetweenSamples(s, ceiling * 0.6);
+        var n = channels[0].Length;
+        // One gain for every channel, set by the loudest of them.
+        var peaks = LoudnessMeter.PeaksBetweenSamples(channels[0], ceiling * 0.6);
+        foreach (var c in channels.Skip(1))
+        {
+            var more = LoudnessMeter.PeaksBetweenSamples(c, ceiling * 0.6);
+            for (var i = 0; i < n; i++) peaks[i] = Math.Max(peaks[i], more[i]);
+        }
         var need = new double[n];
         for (var i = 0; i < n; i++) need[i] = peaks[i] > ceiling ? ceiling / peaks[i] : 1;
         var minimum = SlidingMinimum(need, look);
@@ -76,7 +87,7 @@ public static class Mastering
             int from = Math.Max(0, i - look), to = Math.Min(n, i + look + 1);
             var smooth = (prefix[to] - prefix[from]) / (to - from);
             gain = Math.Min(smooth, gain + (1 - gain) * release);
-            s[i] = (float)(s[i] * gain);
+            foreach (var c in channels) c[i] = (float)(c[i] * gain);
         }
     }
 
@@ -106,13 +117,14 @@ public static class Mastering
     /// encoder's error is largest at transients, so when a file overshoots the audio is levelled
     /// again under a lower ceiling and encoded again.
     /// </summary>
-    public static byte[] EncodeQoa(Func<double, short[]> master, int rate)
+    public static byte[] EncodeQoa(Func<double, short[]> master, int rate, int channels = 1)
     {
         var ceiling = CeilingDb;
         for (var attempt = 0; ; attempt++)
         {
-            var encoded = QoaEncoder.Encode(master(ceiling), 1, rate);
-            var peak = LoudnessMeter.TruePeak(ToFloat(Quietstep.Platform.QoaFormat.Decode(encoded)!));
+            var encoded = QoaEncoder.Encode(master(ceiling), channels, rate);
+            var decoded = ToFloat(Quietstep.Platform.QoaFormat.Decode(encoded)!);
+            var peak = Enumerable.Range(0, channels).Max(c => LoudnessMeter.TruePeak(decoded.Where((_, i) => i % channels == c).ToArray()));
             if (peak <= MaxEncodedPeak || attempt == 3) return encoded;
             ceiling -= peak - MaxEncodedPeak + 0.2;
         }

@@ -12,9 +12,11 @@ public static class Program
         usage:
           Quietstep.Packs build DIR --id ID --name NAME [--out FOLDER] [--manifest FILE]
                 [--description TEXT] [--category TEXT] [--list-order N] [--game-modes A,B]
-                [--modifiers A,B] [--recommended A,B] [--date-range yyyy-MM-dd|yyyy-MM-dd]
+                [--modifiers A,B] [--recommended A,B] [--date-range yyyy-MM-dd|yyyy-MM-dd] [--no-normalise]
               makes pack ID from every audio file in DIR (ogg, mp3, wav, flac, qoa) and writes
-              FOLDER/ID, FOLDER/ID_metadata.json and its entry in FOLDER/MusicPacksManifest.json
+              FOLDER/ID, FOLDER/ID_metadata.json and its entry in FOLDER/MusicPacksManifest.json;
+              16-bit WAV and QOA songs are levelled to the catalogue's loudness (-16 LUFS, true peak
+              under -1 dBFS) unless --no-normalise is given
           Quietstep.Packs demo [--out FOLDER] [--only ID,ID]
               synthesises the default catalogue (or only the named packs) into FOLDER
           Quietstep.Packs check [--content FOLDER]
@@ -65,6 +67,7 @@ public static class Program
 
         var builder = new FolderPackBuilder
         {
+            Normalise = !options.ContainsKey("no-normalise"),
             SourceFolder = args[1],
             OutputFolder = options.GetValueOrDefault("out", "."),
             ManifestPath = options.GetValueOrDefault("manifest"),
@@ -123,6 +126,11 @@ public static class Program
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = from; i < args.Length; i++)
         {
+            if (args[i] == "--no-normalise")
+            {
+                options["no-normalise"] = "";
+                continue;
+            }
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
                 throw new PackBuildException("Unexpected argument '" + args[i] + "'; options are written --name value.");
             options[args[i][2..]] = args[++i];

@@ -10,10 +10,25 @@ public static class LoudnessMeter
     const double RelativeGate = -10;
 
     /// <summary>Loudness in LUFS; a clip shorter than one block is measured as one block.</summary>
-    public static double IntegratedLoudness(ReadOnlySpan<float> samples, int rate)
+    public static double IntegratedLoudness(ReadOnlySpan<float> samples, int rate) =>
+        Integrated(KWeightedSquares(samples, rate), rate);
+
+    /// <summary>Loudness of channels played together (front left and right weigh alike).</summary>
+    public static double IntegratedLoudness(float[][] channels, int rate)
     {
-        if (samples.Length == 0) return double.NegativeInfinity;
-        var squared = KWeightedSquares(samples, rate);
+        if (channels.Length == 1) return IntegratedLoudness(channels[0], rate);
+        var squared = KWeightedSquares(channels[0], rate);
+        foreach (var c in channels.Skip(1))
+        {
+            var more = KWeightedSquares(c, rate);
+            for (var i = 0; i < squared.Length; i++) squared[i] += more[i];
+        }
+        return Integrated(squared, rate);
+    }
+
+    static double Integrated(double[] squared, int rate)
+    {
+        if (squared.Length == 0) return double.NegativeInfinity;
         var blockLength = (int)(0.4 * rate);
         var hop = (int)(0.1 * rate);
         var blocks = new List<double>();
