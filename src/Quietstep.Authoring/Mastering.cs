@@ -23,15 +23,15 @@ public static class Mastering
         if (channels.Length == 0 || channels[0].Length == 0) return;
         foreach (var c in channels) Fade(c, rate, fadeIn, fadeOut);
         var ceiling = Math.Pow(10, ceilingDb / 20);
-        for (var pass = 0; pass < 8; pass++)
+        var lufs = LoudnessMeter.IntegratedLoudness(channels, rate);
+        for (var pass = 0; pass < 8 && !double.IsNegativeInfinity(lufs); pass++)
         {
-            var lufs = LoudnessMeter.IntegratedLoudness(channels, rate);
-            if (double.IsNegativeInfinity(lufs)) return;
             var gain = (float)Math.Pow(10, (targetLufs - lufs) / 20);
             foreach (var c in channels)
                 for (var i = 0; i < c.Length; i++) c[i] *= gain;
             Limit(channels, rate, ceiling);
-            if (Math.Abs(LoudnessMeter.IntegratedLoudness(channels, rate) - targetLufs) < 0.2) return;
+            lufs = LoudnessMeter.IntegratedLoudness(channels, rate);
+            if (Math.Abs(lufs - targetLufs) < 0.2) return;
         }
     }
 
