@@ -210,7 +210,7 @@ public static class SongSynthesizer
     /// A pitched voice: a band-limited wave (saw and square corrected at each jump, PolyBLEP) under
     /// a short attack and an exponential decay, through a gentle low-pass.
     /// </summary>
-    sealed class Voice(int rate, Wave wave, double cutoff, double attackSeconds = 0.002, double sustain = 0.001)
+    internal sealed class Voice(int rate, Wave wave, double cutoff, double attackSeconds = 0.002, double sustain = 0.001)
     {
         readonly double lowPass = 1 - Math.Exp(-2 * Math.PI * cutoff / rate);
         readonly int attackLength = Math.Max(1, (int)(attackSeconds * rate));

@@ -1,3 +1,4 @@
+using Quietstep.Music.Authoring;
 using Quietstep.Music.Authoring.Analysis;
 
 namespace Quietstep.Tests.Music;
@@ -118,5 +119,36 @@ public class ContentAnalysisTests
         Assert.True(dipped.JoinDip > 15);
         var stepped = SongAnalysis.Of("step", Enumerable.Range(0, rate * 5).Select(i => (float)(0.3 * Math.Sin(i * 0.01))).ToArray(), rate);
         Assert.True(stepped.JoinStep > 10, "a sine cut mid-wave clicks where it loops");
+    }
+}
+
+public class SynthesizerToneTests
+{
+    /// <summary>Energy off the note's harmonics against the energy on them, in dB.</summary>
+    static double Inharmonic(float[] s, int rate, double hz)
+    {
+        double Power(double f)
+        {
+            // Goertzel over the whole clip.
+            double w = 2 * Math.Cos(2 * Math.PI * f / rate), a = 0, b = 0;
+            foreach (var x in s) { var c = x + w * a - b; b = a; a = c; }
+            return (a * a + b * b - w * a * b) / s.Length;
+        }
+        var total = s.Sum(x => (double)x * x) / s.Length;
+        var harmonic = Enumerable.Range(1, (int)(rate / 2 / hz)).Sum(k => Power(k * hz)) * 2 / s.Length;
+        return 10 * Math.Log10(Math.Max(total - harmonic, 1e-12) / harmonic);
+    }
+
+    [Theory]
+    [InlineData(Wave.Saw)]
+    [InlineData(Wave.Square)]
+    public void SawAndSquareStayClearOfAliasesAtA5(Wave wave)
+    {
+        var rate = 44100;
+        var voice = new Quietstep.Music.Authoring.SongSynthesizer.Voice(rate, wave, 20000, sustain: 0.99);
+        var samples = new float[rate];
+        voice.Play(880, 0.5, 10);
+        voice.Render(samples, 0, samples.Length);
+        Assert.True(Inharmonic(samples[4410..], rate, 880) < -30, wave + " aliases at " + Inharmonic(samples[4410..], rate, 880) + " dB");
     }
 }
