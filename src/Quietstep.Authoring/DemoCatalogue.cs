@@ -1,13 +1,13 @@
 namespace Quietstep.Music.Authoring;
 
 /// <summary>
-/// The default catalogue, synthesised: the shipped pack, three downloadable packs of different
-/// styles and tempos, a sound pack and a seasonal pack. The same code always writes the same bytes.
+/// The default catalogue, synthesised: the shipped pack, three downloadable packs of four styles
+/// each, a sound pack and a seasonal pack. The same code always writes the same bytes.
 /// </summary>
 public static class DemoCatalogue
 {
     /// <summary>The manifest version of the demo catalogue.</summary>
-    public const int Revision = 1;
+    public const int Revision = 2;
 
     static readonly Lazy<string> fingerprint = new(ComputeFingerprint);
 
@@ -28,6 +28,7 @@ public static class DemoCatalogue
         {
             var sample = new SongRecipe("fingerprint", style, 120, 57, style == SongStyle.LoFi, 99, Seconds: 2);
             md5.AppendData(QoaEncoder.Encode(SongSynthesizer.Render(sample), 1, SongSynthesizer.DefaultSampleRate));
+            md5.AppendData(QoaEncoder.Encode(SongSynthesizer.RenderLoop(sample, 1), 1, SongSynthesizer.DefaultSampleRate));
         }
         return Convert.ToHexString(md5.GetHashAndReset())[..16];
     }
@@ -39,33 +40,44 @@ public static class DemoCatalogue
 
     static List<PackPlan> Plans()
     {
-        var plans = new List<PackPlan>
-        {
-            Plan("musicpack0", "Starter Mix", "Six very different tracks to begin with: disco, chill, chiptune, drum and bass, reggaeton and a dark groove.", "Music Packs", 0,
-                new[] { "Shimmer Floor", "Sunday Tape", "Pixel Sprint", "Night Bus 172", "Calle Caliente", "Velvet Shadow" },
-                i => new[] { SongStyle.Disco, SongStyle.LoFi, SongStyle.Chiptune, SongStyle.DrumAndBass, SongStyle.Reggaeton, SongStyle.Disco }[i],
-                i => new[] { 124.0, 82, 146, 172, 96, 110 }[i], "Quietstep House Band"),
-            Plan("musicpack1", "Disco Nights", "Four-on-the-floor grooves with strings and octave bass, from a slow strut to a fast shuffle.", "Music Packs", 1,
-                new[] { "Glitter Ball", "Roller Rink", "Moonlight Hustle", "Satin Steps", "Boogie Lane", "Neon Heart", "Funky Elevator", "Golden Hour", "Midnight Taxi", "Star Catcher", "Sugar Rush Disco", "Last Dance Call" },
-                _ => SongStyle.Disco, i => Spread(100, 136, i), "The Mirrorballs", recommended: ["Split", "Pairs"]),
-            Plan("musicpack2", "Chill Beats", "Slow, swung beats with soft keys and round bass, for dancing in slow motion.", "Music Packs", 2,
-                new[] { "Rainy Window", "Coffee Steam", "Lazy Cat", "Paper Planes", "Old Radio", "Sleepy Tram", "Warm Socks", "Library Hum", "Balcony Plants", "Slow Clouds", "Vinyl Dust", "Evening Walk" },
-                _ => SongStyle.LoFi, i => Spread(64, 98, i), "Tape Garden", recommended: ["TreeHuggers", "Statues"]),
-            Plan("musicpack3", "Turbo Rush", "Breakneck drum and bass and 8-bit chiptune, 140 to 175 beats per minute.", "Music Packs", 3,
-                new[] { "Overdrive", "Bit Crusher", "Jet Stream", "Power Up", "Laser Lane", "Boss Level", "Afterburner", "Coin Combo", "Hyperloop", "Final Lap", "Rocket Jump", "High Score" },
-                i => i % 2 == 0 ? SongStyle.DrumAndBass : SongStyle.Chiptune, i => i % 2 == 0 ? Spread(160, 182, i) : Spread(136, 158, i), "Circuit Runners", recommended: ["Fakers", "FakersPlus"]),
-            Plan("sfx", "Sound Safari", "No music at all: rain, waves, crickets, clockwork, a heartbeat and wind chimes. Dance to what you hear.", MusicPackMetadata.SoundEffectsCategory, 4,
-                new[] { "Rain on the Roof", "Ocean Waves", "Summer Crickets", "Clockwork", "Heartbeat", "Wind Chimes" },
-                i => SongStyle.Rain + i, i => new[] { 60.0, 60, 50, 120, 70, 60 }[i], "Field Recordist", modifiers: ["ShorterRounds"]),
-            Plan("seasonal_winter", "Winter Lights", "Sleigh bells and glowing chimes, only in December.", "Music Packs", 5,
-                new[] { "First Snow", "Sleigh Ride Home", "Frosted Window", "Candle Glow", "Ice Rink Waltz", "Snowball Fight", "Cocoa Break", "New Year Lights" },
-                _ => SongStyle.Holiday, i => 100 + i * 4, "The Snow Globes", dateRange: "2025-12-01|2025-12-31"),
-        };
-        return plans;
+        const SongStyle Disco = SongStyle.Disco, LoFi = SongStyle.LoFi, Chip = SongStyle.Chiptune, DnB = SongStyle.DrumAndBass,
+            Reggaeton = SongStyle.Reggaeton, Funk = SongStyle.Funk, Boogie = SongStyle.Boogie, Latin = SongStyle.Latin, Dub = SongStyle.Dub,
+            Bossa = SongStyle.Bossa, TripHop = SongStyle.TripHop, Breaks = SongStyle.Breakbeat, Techno = SongStyle.Techno, Holiday = SongStyle.Holiday;
+        // Within a pack, songs of one style are at least 8 % apart in tempo (half and double time
+        // counting as the same); songs of different styles differ in drum pattern and feel.
+        return
+        [
+            Plan("musicpack0", "Starter Mix", "Six very different tracks to begin with: disco, chill, chiptune, drum and bass, reggaeton and a dark groove.", "Music Packs", 0, "Quietstep House Band",
+                [("Shimmer Floor", Disco, 124), ("Sunday Tape", LoFi, 82), ("Pixel Sprint", Chip, 146), ("Night Bus 172", DnB, 172), ("Calle Caliente", Reggaeton, 96), ("Velvet Shadow", Funk, 110)]),
+            Plan("musicpack1", "Disco Nights", "Four floors in one night: four-on-the-floor disco, tight funk, swung boogie and a Latin hustle, from a slow strut to a fast shuffle.", "Music Packs", 1, "The Mirrorballs",
+                [("Glitter Ball", Disco, 112), ("Roller Rink", Funk, 98), ("Moonlight Hustle", Latin, 104), ("Satin Steps", Boogie, 101),
+                 ("Boogie Lane", Boogie, 110), ("Neon Heart", Disco, 122), ("Funky Elevator", Funk, 107), ("Golden Hour", Latin, 114),
+                 ("Midnight Taxi", Funk, 117), ("Star Catcher", Disco, 133), ("Sugar Rush Disco", Latin, 125), ("Last Dance Call", Boogie, 120)],
+                recommended: ["Split", "Pairs"]),
+            Plan("musicpack2", "Chill Beats", "Slow, swung beats for dancing in slow motion: lo-fi, dub, bossa and trip-hop, with soft keys and round bass.", "Music Packs", 2, "Tape Garden",
+                [("Rainy Window", LoFi, 72), ("Coffee Steam", Dub, 66), ("Lazy Cat", Bossa, 84), ("Paper Planes", TripHop, 78),
+                 ("Old Radio", LoFi, 79), ("Sleepy Tram", Dub, 73), ("Warm Socks", Bossa, 92), ("Library Hum", TripHop, 86),
+                 ("Balcony Plants", LoFi, 87), ("Slow Clouds", Dub, 80), ("Vinyl Dust", Bossa, 101), ("Evening Walk", TripHop, 94)],
+                recommended: ["TreeHuggers", "Statues"]),
+            Plan("musicpack3", "Turbo Rush", "Breakneck drum and bass, 8-bit chiptune, big breakbeats and pounding techno, 130 to 185 beats per minute.", "Music Packs", 3, "Circuit Runners",
+                [("Overdrive", DnB, 156), ("Bit Crusher", Chip, 138), ("Jet Stream", Breaks, 130), ("Power Up", Techno, 134),
+                 ("Laser Lane", DnB, 170), ("Boss Level", Chip, 150), ("Afterburner", Breaks, 142), ("Coin Combo", Techno, 146),
+                 ("Hyperloop", DnB, 185), ("Final Lap", Chip, 164), ("Rocket Jump", Breaks, 155), ("High Score", Techno, 159)],
+                recommended: ["Fakers", "FakersPlus"]),
+            Plan("sfx", "Sound Safari", "No music at all: rain, waves, crickets, clockwork, a heartbeat and wind chimes, each with its own pulse. Dance to what you hear.", MusicPackMetadata.SoundEffectsCategory, 4, "Field Recordist",
+                [("Rain on the Roof", SongStyle.Rain, 75), ("Ocean Waves", SongStyle.Waves, 62), ("Summer Crickets", SongStyle.Crickets, 90),
+                 ("Clockwork", SongStyle.Clockwork, 100), ("Heartbeat", SongStyle.Heartbeat, 68), ("Wind Chimes", SongStyle.Chimes, 82)],
+                modifiers: ["ShorterRounds"]),
+            // One style, so the tempos spread over its whole range, each 9 % from the next.
+            Plan("seasonal_winter", "Winter Lights", "Sleigh bells and glowing chimes, only in December.", "Music Packs", 5, "The Snow Globes",
+                [("First Snow", Holiday, 80), ("Sleigh Ride Home", Holiday, 134), ("Frosted Window", Holiday, 95), ("Candle Glow", Holiday, 113),
+                 ("Ice Rink Waltz", Holiday, 87), ("Snowball Fight", Holiday, 146), ("Cocoa Break", Holiday, 103.5), ("New Year Lights", Holiday, 123)],
+                dateRange: "2025-12-01|2025-12-31"),
+        ];
     }
 
-    static PackPlan Plan(string id, string name, string description, string category, int order, string[] titles,
-        Func<int, SongStyle> style, Func<int, double> bpm, string artist,
+    static PackPlan Plan(string id, string name, string description, string category, int order, string artist,
+        (string Title, SongStyle Style, double Bpm)[] titles,
         List<string>? recommended = null, List<string>? modifiers = null, string dateRange = "")
     {
         var pack = new MusicPackMetadata
@@ -75,17 +87,18 @@ public static class DemoCatalogue
             AvailableDateRange = dateRange,
         };
         string[] priorities = ["", "Fakers", "", "Statues, TreeHuggers", "", "Any", "", "FakersPlus"];
-        var songs = titles.Select((title, i) =>
+        var songs = titles.Select((song, i) =>
         {
             var seed = (uint)(id.Aggregate(17, (h, c) => h * 31 + c) * 7 + i * 7919 + 1);
-            var recipe = new SongRecipe(title, style(i), bpm(i), 45 + (int)(seed % 12), (seed / 12) % 2 == 1, seed);
+            var recipe = new SongRecipe(song.Title, song.Style, song.Bpm, 45 + (int)(seed % 12), (seed / 12) % 2 == 1, seed);
             return (recipe, artist, priorities[i % priorities.Length]);
         }).ToList();
         return new PackPlan(pack, songs);
     }
 
-    /// <summary>Twelve tempos over the range in a shuffled order, so neighbouring songs are far apart.</summary>
-    static double Spread(double slowest, double fastest, int index) => slowest + (index * 5 % 12) * (fastest - slowest) / 11;
+    /// <summary>Every song's recipe, by pack id.</summary>
+    public static IReadOnlyList<(string PackId, SongRecipe Recipe)> Recipes() =>
+        Plans().SelectMany(p => p.Songs.Select(s => (p.Pack.PackId, s.Recipe))).ToList();
 
     public static IReadOnlyList<string> PackIds => Plans().Select(p => p.Pack.PackId).ToList();
 
@@ -97,8 +110,7 @@ public static class DemoCatalogue
         var encoded = new byte[jobs.Count][];
         Parallel.For(0, jobs.Count, j =>
         {
-            var pcm = SongSynthesizer.Render(jobs[j].Recipe);
-            encoded[j] = QoaEncoder.Encode(pcm, 1, SongSynthesizer.DefaultSampleRate);
+            encoded[j] = SongSynthesizer.RenderQoa(jobs[j].Recipe);
         });
 
         var manifest = new MusicPackManifest { Version = Revision };

@@ -1,6 +1,6 @@
 namespace Quietstep.Music.Authoring;
 
-/// <summary>The kinds of music and sound the demo synthesiser makes.</summary>
+/// <summary>The kinds of music and sound the demo synthesiser makes; each music style has its own drum pattern and feel.</summary>
 public enum SongStyle
 {
     Disco,
@@ -9,6 +9,14 @@ public enum SongStyle
     Chiptune,
     Reggaeton,
     Holiday,
+    Funk,
+    Boogie,
+    Latin,
+    Dub,
+    Bossa,
+    TripHop,
+    Breakbeat,
+    Techno,
     Rain,
     Waves,
     Crickets,

@@ -15,6 +15,8 @@ public sealed class FolderPackBuilder
     public string OutputFolder = ".";
     public string? ManifestPath;
     public MusicPackMetadata Pack = new();
+    /// <summary>Level every song to the catalogue's loudness (where its format allows); off keeps the files as they are.</summary>
+    public bool Normalise = true;
     public readonly List<string> Warnings = new();
 
     public sealed record SourceSong(string RelativePath, string FullPath, AudioInfo Info);
@@ -34,11 +36,25 @@ public sealed class FolderPackBuilder
                 Warnings.Add("'" + song.RelativePath + "' is only " + song.Info.LengthSeconds.ToString("0.0", CultureInfo.InvariantCulture)
                     + " s long; the longest dance with its reveal needs " + RecommendedSongSeconds + " s.");
             var path = song.FullPath;
-            entries.Add(new PackSong(metadata, () => File.OpenRead(path)));
+            if (!Normalise) entries.Add(new PackSong(metadata, () => File.OpenRead(path)));
+            else if (song.Info.Format is "wav" or "qoa") entries.Add(new PackSong(metadata, () => LevelledOrAsItIs(path)));
+            else
+            {
+                Warnings.Add("'" + song.RelativePath + "' goes in at its own loudness: only WAV and QOA songs can be levelled here.");
+                entries.Add(new PackSong(metadata, () => File.OpenRead(path)));
+            }
         }
         var pack = PackWriter.Write(OutputFolder, Pack, entries);
         PackWriter.AddToManifest(ManifestPath ?? Path.Combine(OutputFolder, DemoCatalogue.ManifestFileName), pack);
         return pack;
+    }
+
+    Stream LevelledOrAsItIs(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var levelled = SongLevelling.Level(bytes);
+        if (levelled == null) Warnings.Add("'" + path + "' goes in at its own loudness: only 16-bit WAV and QOA songs can be levelled here.");
+        return new MemoryStream(levelled ?? bytes, writable: false);
     }
 
     /// <summary>Every file under the folder, checked to be readable audio that lies inside the folder.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quietstep.Music;
 using Quietstep.Music.Authoring;
+using Quietstep.Music.Authoring.Analysis;
 
 namespace Quietstep.Packs;
 
@@ -11,11 +12,17 @@ public static class Program
         usage:
           Quietstep.Packs build DIR --id ID --name NAME [--out FOLDER] [--manifest FILE]
                 [--description TEXT] [--category TEXT] [--list-order N] [--game-modes A,B]
-                [--modifiers A,B] [--recommended A,B] [--date-range yyyy-MM-dd|yyyy-MM-dd]
+                [--modifiers A,B] [--recommended A,B] [--date-range yyyy-MM-dd|yyyy-MM-dd] [--no-normalise]
               makes pack ID from every audio file in DIR (ogg, mp3, wav, flac, qoa) and writes
-              FOLDER/ID, FOLDER/ID_metadata.json and its entry in FOLDER/MusicPacksManifest.json
+              FOLDER/ID, FOLDER/ID_metadata.json and its entry in FOLDER/MusicPacksManifest.json;
+              16-bit WAV and QOA songs are levelled to the catalogue's loudness (-16 LUFS, true peak
+              under -1 dBFS) unless --no-normalise is given
           Quietstep.Packs demo [--out FOLDER] [--only ID,ID]
               synthesises the default catalogue (or only the named packs) into FOLDER
+          Quietstep.Packs check [--content FOLDER]
+              measures every song of the content FOLDER (default: a freshly synthesised demo
+              catalogue): prints pack, song, tempo, nearest tempo gap, groove likeness, loudness and
+              peak, then every rule broken; exits 1 when one is
         """;
 
     public static int Main(string[] args)
@@ -26,6 +33,7 @@ public static class Program
             {
                 "build" => Build(args),
                 "demo" => Demo(args),
+                "check" => Check(args),
                 _ => Fail(Usage),
             };
         }
@@ -59,6 +67,7 @@ public static class Program
 
         var builder = new FolderPackBuilder
         {
+            Normalise = !options.ContainsKey("no-normalise"),
             SourceFolder = args[1],
             OutputFolder = options.GetValueOrDefault("out", "."),
             ManifestPath = options.GetValueOrDefault("manifest"),
@@ -87,11 +96,41 @@ public static class Program
         return 0;
     }
 
+    static int Check(string[] args)
+    {
+        var options = Options(args, 1);
+        var folder = options.GetValueOrDefault("content");
+        string? temporary = null;
+        if (folder == null)
+        {
+            folder = temporary = Path.Combine(Path.GetTempPath(), "quietstep-check-" + Guid.NewGuid().ToString("N"));
+            DemoCatalogue.Generate(folder);
+        }
+        try
+        {
+            var report = CatalogueReport.Of(folder);
+            Console.Write(report.Table());
+            var failures = report.Failures.ToList();
+            foreach (var f in failures) Console.WriteLine("broken: " + f);
+            Console.WriteLine(failures.Count == 0 ? "content check passed" : failures.Count + " rules broken");
+            return failures.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (temporary != null) Directory.Delete(temporary, recursive: true);
+        }
+    }
+
     static Dictionary<string, string> Options(string[] args, int from)
     {
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = from; i < args.Length; i++)
         {
+            if (args[i] == "--no-normalise")
+            {
+                options["no-normalise"] = "";
+                continue;
+            }
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
                 throw new PackBuildException("Unexpected argument '" + args[i] + "'; options are written --name value.");
             options[args[i][2..]] = args[++i];

@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Speaks every voice-over clip with espeak-ng and writes them, with the synthesised interface
-# sounds and menu music, as mono 22.05 kHz QOA files into src/Quietstep/data/audio.
+# sounds and menu loops, as mono QOA files into src/Quietstep/data/audio: speech levelled to one
+# loudness with 5 ms fades, sounds levelled by kind (22.05 kHz), menu loops of whole bars (44.1 kHz).
+# `dotnet run --project tools/Quietstep.Sounds -- level-speech src/Quietstep/data/audio/voice`
+# levels the committed speech again without a speech engine.
 # Needs espeak-ng, sox and the .NET SDK; the generated files are committed, so a build needs none of this.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)

@@ -66,6 +66,46 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(manifest.Version + 1, again.Version);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BuildLevelsWavAndQoaSongsToTheCatalogueLoudnessUnlessToldNot(bool normalise)
+    {
+        // A quiet stereo WAV and a loud mono QOA.
+        var rate = 22050;
+        var stereo = new short[rate * 6 * 2];
+        for (var i = 0; i < stereo.Length; i++) stereo[i] = (short)(600 * Math.Sin(2 * Math.PI * (i % 2 == 0 ? 440 : 660) * (i / 2) / (double)rate));
+        var loud = new short[rate * 6];
+        for (var i = 0; i < loud.Length; i++) loud[i] = (short)(32000 * Math.Sin(2 * Math.PI * 220 * i / (double)rate));
+        Put("quiet.wav", WavFormat.Write(stereo, 2, rate));
+        Put("loud.qoa", QoaEncoder.Encode(loud, 1, rate));
+        var builder = Builder();
+        builder.Normalise = normalise;
+        builder.Build();
+
+        using var opened = MusicPackFile.Open(Path.Combine(Output, "mine"));
+        var wav = opened.ReadEntry("quiet.wav");
+        var qoa = opened.ReadEntry("loud.qoa");
+        if (!normalise)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Source, "quiet.wav")), wav);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Source, "loud.qoa")), qoa);
+            return;
+        }
+        Assert.Equal(new AudioInfo("wav", 2, rate, rate * 6), AudioFormats.Read(wav));
+        var left = new float[rate * 6];
+        var right = new float[rate * 6];
+        for (var i = 0; i < left.Length; i++)
+        {
+            left[i] = BitConverter.ToInt16(wav, 44 + 4 * i) / 32768f;
+            right[i] = BitConverter.ToInt16(wav, 46 + 4 * i) / 32768f;
+        }
+        Assert.Equal(-16, Quietstep.Music.Authoring.Analysis.LoudnessMeter.IntegratedLoudness([left, right], rate), 0);
+        var song = Quietstep.Music.Authoring.Analysis.SongAnalysis.Of("loud", QoaFormat.Decode(qoa), rate);
+        Assert.Empty(Quietstep.Music.Authoring.Analysis.ContentRules.CheckLevel("loud", song, -16));
+        Assert.Empty(Quietstep.Music.Authoring.Analysis.ContentRules.CheckEdges("loud", song));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "empty", "holds no audio files" },
