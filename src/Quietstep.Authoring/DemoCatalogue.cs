@@ -108,7 +108,10 @@ public static class DemoCatalogue
         var plans = Plans().Where(p => onlyPacks == null || onlyPacks.Contains(p.Pack.PackId)).ToList();
         var jobs = plans.SelectMany(p => p.Songs.Select((s, i) => (Plan: p, Index: i, s.Recipe))).ToList();
         var encoded = new byte[jobs.Count][];
-        Parallel.For(0, jobs.Count, j =>
+        // Each song's mastering passes hold several full-length buffers; more songs at once than
+        // this only raises the peak memory (over 14 GB on 15 cores) for little time saved.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 6) };
+        Parallel.For(0, jobs.Count, parallel, j =>
         {
             encoded[j] = SongSynthesizer.RenderQoa(jobs[j].Recipe);
         });
