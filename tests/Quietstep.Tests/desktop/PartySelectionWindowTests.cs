@@ -116,6 +116,7 @@ public sealed class PartySelectionWindowTests : IDisposable
         WindowParty.Key("Escape");
         party.Click(ada, mc, "ButtonBackToLobby");
         party.Until("the MC's lobby after the pack", () => WindowParty.Count(ada, "Screen: Lobby") >= 3);
+        mc.Do(() => mc.Phone.EnablePanel(PlayerPanel.Lobby));
         party.Until("the MC's pack to load", () => ada.Lines.LastOrDefault(l => l.Contains("Ready panel: ", StringComparison.Ordinal))?.EndsWith("Ready panel: Ready", StringComparison.Ordinal) == true);
 
         // Everyone gets ready; the game plays the picked pack.
