@@ -22,7 +22,8 @@ public sealed class ListItemLobbyPlayerPlayer : Button
         this.WithSwatch("White");
         NameText = this.Text("PlayerName", "", "Body", "Dark", Layout.Fill(new Insets(40, 0, 420, 0)));
         NameText.Align = TextAlign.Left;
-        McLabel = this.Text("McLabel", "MC", "Small", "Purple", Layout.At(Anchor.Right, -300, 0, 90, 60));
+        // Violet, not Purple: it must also stand out on this player's own, greyed row.
+        McLabel = this.Text("McLabel", "MC", "Small", "Violet", Layout.At(Anchor.Right, -300, 0, 90, 60));
         OwnLabel = this.Text("OwnLabel", "You", "Small", "Leather", Layout.At(Anchor.Right, -300, 0, 90, 60));
         Icon = this.Text("Icon", "", "Small", "Leather", Layout.At(Anchor.Right, -110, 0, 190, 60));
         OptionsImage = this.Text("OptionsImage", "\u2026", "Body", "Dark", Layout.At(Anchor.Right, -20, 0, 80, 80));

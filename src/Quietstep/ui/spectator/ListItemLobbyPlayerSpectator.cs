@@ -28,7 +28,8 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         NameText.Align = TextAlign.Left;
         McLabel = this.Text("McLabel", "MC", "Body", "Mint", Layout.At(Anchor.Right, -300, 0, 100, 60));
         Icon = this.Text("Icon", "", "Body", "Sand", Layout.At(Anchor.Right, -30, 0, 260, 60));
-        BottomDivider = this.Background("BottomDivider", "Witch");
+        // The big screen's background is "Witch": a divider of that colour would not show.
+        BottomDivider = this.Background("BottomDivider", "Violet");
         BottomDivider.Layout = Layout.BottomBand(3, 0, 20);
     }
 
@@ -42,10 +43,18 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         NameText.Text = PlayerNames.Display(connectedPlayer.Name);
         McLabel.Visible = isMc;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, packUnplayable, Nudge.IsNudged, Nudge.IsTickled);
-        var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);
-        Icon.Text = glyph;
-        Icon.WithSwatch(swatch);
+        Icon.Text = LobbyPlayerIcons.Look(ShownIcon).Glyph;
+        Icon.WithSwatch(SwatchOnDark(ShownIcon));
     }
+
+    /// <summary>The phone's icon colours are for white rows; these stand out on the violet and dark rows of the big screen.</summary>
+    static string SwatchOnDark(LobbyPlayerIcon icon) => icon switch
+    {
+        LobbyPlayerIcon.Ready or LobbyPlayerIcon.Tickled => "Mint",
+        LobbyPlayerIcon.Downloading or LobbyPlayerIcon.Loading => "Sky",
+        LobbyPlayerIcon.Unplayable or LobbyPlayerIcon.Nudged => "White",
+        _ => "Sand",
+    };
 
     public void SetSize(bool large, bool last)
     {
