@@ -51,7 +51,7 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
     public bool showLobbyTooltipSoon;
     public DateTime showLobbyTooltipTime = DateTime.MinValue;
     public int showLobbyTooltipLastGameHistoryCount;
-    bool readyStateLogged;
+    ReadyPanelState? loggedReadyState;
     int loggedFillTenth = -1;
 
     public PanelLobbyPlayer(ClientContext context, Func<OverlayTooltips> tooltips, Func<OverlayPlayerMessage> message) : base("PanelLobbyPlayer", context)
@@ -253,8 +253,8 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
 
     void SetReadyPanel((ReadyPanelState State, string Text) panel)
     {
-        if (panel.State != ReadyState || !readyStateLogged) Log.Info("Ready panel: " + panel.State);
-        readyStateLogged = true;
+        if (panel.State != loggedReadyState) Log.Info("Ready panel: " + panel.State);
+        loggedReadyState = panel.State;
         ReadyState = panel.State;
         DownloadFill.Visible = panel.State == ReadyPanelState.Downloading;
         var (text, swatch) = panel.State switch
