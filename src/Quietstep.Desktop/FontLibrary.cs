@@ -18,7 +18,12 @@ sealed class FontLibrary : IDisposable
     static readonly int[] AllCodepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192 })
+        // The stand-in symbols of the screens: the menu button and the hint arrows.
+        .Concat(new[] { 0x2261, 0x25B2, 0x25BC })
         .ToArray();
+
+    /// <summary>Whether the window's text draws this character (rather than a question mark).</summary>
+    internal static bool Covers(char c) => Array.IndexOf(AllCodepoints, c) >= 0;
 
     static readonly int[] PlainCodepoints = Enumerable.Range(32, 95).Append(0xA0).Append(0x2026).ToArray();
 

@@ -258,6 +258,8 @@ public sealed partial class MusicPackManager
             else StepFailed(ref DownloadMusicPackRetryCount, id, url, request.Error);
             yield break;
         }
+        // The last bytes may arrive between two frames' looks at the progress: a finished download is full.
+        if (lastProgress < 1f) OnDownloadProgress?.Invoke(1f);
         var checksum = Task.Run(() => FileChecksum.Of(path));
         yield return Wait.For(checksum);
         if (checksum.Result != pack.PackChecksum)

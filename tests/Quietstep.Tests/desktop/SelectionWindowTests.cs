@@ -140,22 +140,10 @@ public sealed class SelectionWindowTests : IDisposable
 
     void ClickElement(RunningProgram program, EntryBed layout, Element element, string what) => processes.Click(program, layout, element, what);
 
-    /// <summary>Presses in the middle of the element, moves sideways by that many window pixels in steps, and lets go.</summary>
     void Drag(RunningProgram program, EntryBed layout, string name, int pixels)
     {
         layout.Root.PerformLayout();
-        var point = layout.Root.Descendants().First(e => e.Name == name && e.IsShown).Rect.Center * (PhoneWidth / HostedClient.ReferenceUnits);
-        output.WriteLine($"{program.Name}: drag {name} from {point} by {pixels}");
-        Xdotool("mousemove", "--window", program.WindowId, Whole(point.X), Whole(point.Y));
-        Xdotool("mousedown", "1");
-        const int steps = 12;
-        for (var i = 1; i <= steps; i++)
-        {
-            Pause(0.03);
-            Xdotool("mousemove", "--window", program.WindowId, Whole(point.X + pixels * i / (float)steps), Whole(point.Y));
-        }
-        Pause(0.1);
-        Xdotool("mouseup", "1");
+        processes.DragAt(program, layout.Root.Descendants().First(e => e.Name == name && e.IsShown).Rect.Center, pixels, name);
     }
 
     void Key(RunningProgram program, string key)

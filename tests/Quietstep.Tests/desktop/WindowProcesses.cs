@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Quietstep.Desktop;
 using Quietstep.Tests.UI;
@@ -66,14 +67,23 @@ sealed class WindowProcesses : IDisposable
 
     // ---- programs ----
 
+    /// <summary>The party server started by <see cref="StartServer"/>.</summary>
+    public RunningProgram Server { get; private set; }
+
     /// <summary>Starts the party server on a free loopback port, waits until it listens and returns its address.</summary>
     public string StartServer()
     {
         var port = FreePort();
-        var server = Start("server", ProjectDll("Quietstep.Server", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(Root, "server")));
-        Until("the party server", () => server.Lines.Any(l => l.StartsWith("party server listening", StringComparison.Ordinal)));
+        Server = Start("server", ProjectDll("Quietstep.Server", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(Root, "server")));
+        Until("the party server", () => Server.Lines.Any(l => l.StartsWith("party server listening", StringComparison.Ordinal)));
         return "http://127.0.0.1:" + port;
     }
+
+    /// <summary>The UDP port the server's time responder reported, if it did.</summary>
+    public int? ServerSntpPort() =>
+        Server != null && Server.Saw(SntpLine, out var m) ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+
+    static readonly Regex SntpLine = new(@"SNTP responder listening on udp [^ ]*:(\d+)");
 
     /// <summary>Starts a desktop client at that size, waits for its window and moves the window to (x, y).</summary>
     public RunningProgram StartClient(string name, string url, bool spectator, int width, int height, int x, int y = 0)
@@ -165,13 +175,47 @@ sealed class WindowProcesses : IDisposable
     public void Click(RunningProgram program, EntryBed layout, Element element, string what)
     {
         layout.Root.PerformLayout();
-        var point = element.Rect.Center * (PhoneWidth / HostedClient.ReferenceUnits);
+        ClickAt(program, element.Rect.Center, what);
+    }
+
+    /// <summary>Clicks a place given in the phone canvas's units, on top of any window that overlaps it.</summary>
+    public void ClickAt(RunningProgram program, Vector2 canvasPoint, string what)
+    {
+        var point = canvasPoint * (PhoneWidth / HostedClient.ReferenceUnits);
         output.WriteLine($"{program.Name}: click {what} at {point}");
+        Raise(program);
         Xdotool("mousemove", "--window", program.WindowId, Whole(point.X), Whole(point.Y));
         Xdotool("mousedown", "1");
         Pause(0.1);
         Xdotool("mouseup", "1");
         Pause(ClickSettle);
+    }
+
+    /// <summary>Presses at a place in the phone canvas's units, moves sideways by that many window pixels in steps, and lets go.</summary>
+    public void DragAt(RunningProgram program, Vector2 canvasPoint, int pixels, string what)
+    {
+        var point = canvasPoint * (PhoneWidth / HostedClient.ReferenceUnits);
+        output.WriteLine($"{program.Name}: drag {what} from {point} by {pixels}");
+        Raise(program);
+        Xdotool("mousemove", "--window", program.WindowId, Whole(point.X), Whole(point.Y));
+        Xdotool("mousedown", "1");
+        const int steps = 12;
+        for (var i = 1; i <= steps; i++)
+        {
+            Pause(0.03);
+            Xdotool("mousemove", "--window", program.WindowId, Whole(point.X + pixels * i / (float)steps), Whole(point.Y));
+        }
+        Pause(0.1);
+        Xdotool("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Puts the window above the others: with no window manager a click lands in, and a picture
+    /// shows, whichever window is on top there.
+    /// </summary>
+    public static void Raise(RunningProgram program)
+    {
+        Xdotool("windowraise", program.WindowId);
     }
 
     /// <summary>Presses a key in the focused window.</summary>
@@ -185,6 +229,9 @@ sealed class WindowProcesses : IDisposable
     public string Shot(RunningProgram program, string folder, string name)
     {
         var path = Path.Combine(folder, name + ".png");
+        Raise(program);
+        // A raised window draws its next frame before it is taken.
+        Pause(0.2);
         Run("import", "-window", program.WindowId, path);
         output.WriteLine("Screenshot: " + path);
         return path;

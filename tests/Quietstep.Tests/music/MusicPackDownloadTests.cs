@@ -201,6 +201,43 @@ public sealed class MusicPackDownloadTests
     }
 
     [Fact]
+    public async Task AFinishedDownloadReportsItsFillFullEvenWhenItsLastBytesCameBetweenTwoFrames()
+    {
+        await using var bed = new MusicTestBed();
+        bed.AddPack("musicpack1");
+        await bed.StartServerAsync();
+        var phone = bed.NewClient(web: new LastBytesUnseen(new HttpWebRequests()));
+        var m = phone.StartAsPlayer();
+        var events = new List<string>();
+        m.OnDownloadProgress += p => events.Add(p.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        m.OnMusicPackDownloaded += _ => events.Add("downloaded");
+        m.DownloadAndLoadMusicPack("musicpack1");
+        phone.RunUntil(() => events.Contains("downloaded"), what: "the download to finish");
+
+        Assert.Single(events.Take(events.IndexOf("downloaded")), e => e == "1.00");
+    }
+
+    /// <summary>Requests whose progress, while running, never shows more than half: the rest arrives as they finish.</summary>
+    sealed class LastBytesUnseen(IWebRequests inner) : IWebRequests
+    {
+        public IWebRequest Get(string url, double timeoutSeconds = 0, string saveToPath = null) => new Request(inner.Get(url, timeoutSeconds, saveToPath));
+
+        sealed class Request(IWebRequest r) : IWebRequest
+        {
+            public string Url => r.Url;
+            public bool IsDone => r.IsDone;
+            public WebRequestResult Result => r.Result;
+            public string Error => r.Error;
+            public int ResponseCode => r.ResponseCode;
+            public float Progress => r.IsDone ? r.Progress : Math.Min(r.Progress, 0.5f);
+            public long DownloadedBytes => r.DownloadedBytes;
+            public string Text => r.Text;
+            public void Abort() => r.Abort();
+            public void Dispose() => r.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task StalledDownloadIsAbortedAfterTwentySecondsAndRetried()
     {
         await using var bed = new MusicTestBed();

@@ -83,10 +83,10 @@ public class ContrastWalkTests
             yield return Math.Clamp(f * length, 0.01, length - 0.01);
     }
 
-    sealed record Failure(string Where, string Text, string TextColour, string Behind, double Ratio);
+    internal sealed record Failure(string Where, string Text, string TextColour, string Behind, double Ratio);
 
     /// <summary>Paints the client's interface and checks every text against what lies behind it.</summary>
-    static IEnumerable<Failure> Check(UIRoot root, string where)
+    internal static IEnumerable<Failure> Check(UIRoot root, string where)
     {
         var recorder = new PaintRecorder();
         root.Render(recorder);

@@ -22,7 +22,8 @@ public sealed class ListItemLobbyPlayerPlayer : Button
         this.WithSwatch("White");
         NameText = this.Text("PlayerName", "", "Body", "Dark", Layout.Fill(new Insets(40, 0, 420, 0)));
         NameText.Align = TextAlign.Left;
-        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Purple", Layout.At(Anchor.Right, -315, 0, 60, 60));
+        // Violet, not Purple: it must also stand out on this player's own, greyed row.
+        McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Violet", Layout.At(Anchor.Right, -315, 0, 60, 60));
         OwnLabel = this.Text("OwnLabel", "You", "Small", "Leather", Layout.At(Anchor.Right, -300, 0, 90, 60));
         Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Leather", Layout.At(Anchor.Right, -130, 0, 64, 64));
         OptionsImage = this.Text("OptionsImage", "\u2026", "Body", "Dark", Layout.At(Anchor.Right, -20, 0, 80, 80));

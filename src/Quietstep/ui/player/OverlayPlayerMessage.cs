@@ -102,6 +102,7 @@ public sealed class OverlayPlayerMessage : Element
         Opening?.Invoke();
         Visible = true;
         BringToFront();
+        Log.Info("Player message shown: " + Header.PlainText);
     }
 
     public void ButtonClose()

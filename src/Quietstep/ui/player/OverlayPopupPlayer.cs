@@ -202,6 +202,7 @@ public sealed class OverlayPopupPlayer : Element, IPlayerPopups
         BringToFront();
         PopupOpened?.Invoke();
         PlaySound(InterfaceSound.ButtonDefault);
+        Log.Info("Popup shown: " + popup.Id);
     }
 
     /// <summary>Raised as a popup opens, so that an open tooltip closes.</summary>

@@ -85,6 +85,7 @@ public sealed class OverlayTooltips : Element
         Recompute();
         Subscribe(true);
         StatusVisible?.Invoke(false);
+        Log.Info("Tooltip shown: " + MessageText.PlainText);
     }
 
     public void EnableBackgroundRoundedCorners(bool leftTop, bool leftBottom, bool rightTop, bool rightBottom)

@@ -2,6 +2,7 @@ using Quietstep.Music;
 using Quietstep.Client;
 using Quietstep.Modes;
 using Quietstep.Party;
+using Quietstep.Platform;
 using Quietstep.Play;
 using Quietstep.Startup;
 using Quietstep.UI.Toolkit;
@@ -50,6 +51,8 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
     public bool showLobbyTooltipSoon;
     public DateTime showLobbyTooltipTime = DateTime.MinValue;
     public int showLobbyTooltipLastGameHistoryCount;
+    ReadyPanelState? loggedReadyState;
+    int loggedFillTenth = -1;
 
     public PanelLobbyPlayer(ClientContext context, Func<OverlayTooltips> tooltips, Func<OverlayPlayerMessage> message) : base("PanelLobbyPlayer", context)
     {
@@ -250,6 +253,8 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
 
     void SetReadyPanel((ReadyPanelState State, string Text) panel)
     {
+        if (panel.State != loggedReadyState) Log.Info("Ready panel: " + panel.State);
+        loggedReadyState = panel.State;
         ReadyState = panel.State;
         DownloadFill.Visible = panel.State == ReadyPanelState.Downloading;
         var (text, swatch) = panel.State switch
@@ -266,7 +271,15 @@ public sealed class PanelLobbyPlayer : EntryScreenPlayer
         ReadyButton.WithSwatch(swatch);
     }
 
-    public void SetDownloadProgress(float progress) => DownloadFill.Fill = Math.Clamp(progress, 0f, 1f);
+    public void SetDownloadProgress(float progress)
+    {
+        DownloadFill.Fill = Math.Clamp(progress, 0f, 1f);
+        // Logged by tenths: enough to follow the fill from another process, not a line a frame.
+        var tenth = (int)MathF.Floor(DownloadFill.Fill * 10);
+        if (tenth == loggedFillTenth) return;
+        loggedFillTenth = tenth;
+        Log.Info("Download fill: " + tenth * 10 + "%");
+    }
 
     public void SetTooltipMode(bool showTooltips)
     {

@@ -16,6 +16,7 @@ public sealed class PanelPlayerList : ScrollList
     readonly ClientContext context;
     readonly List<ListItemLobbyPlayerPlayer> rows = new();
     readonly EventSubscriptions subscriptions = new();
+    readonly LobbyListLog listLog = new();
 
     public readonly Label CountText;
     public readonly Panel Options;
@@ -61,6 +62,7 @@ public sealed class PanelPlayerList : ScrollList
         Subscribe(false);
         foreach (var row in rows) Remove(row);
         rows.Clear();
+        listLog.Reset();
         base.OnHidden();
     }
 
@@ -192,6 +194,7 @@ public sealed class PanelPlayerList : ScrollList
         foreach (var p in order) Add(rows.First(r => r.connectedPlayer == p));
         Add(CountText);
         CountText.Text = rows.Count <= 1 ? "No other players" : rows.Count + " players";
+        listLog.Shown(ShownRows.Select(r => (r.NameText.PlainText, r.McLabel.Visible, r.ShownIcon)));
     }
 
     void FillInfo(Player p)

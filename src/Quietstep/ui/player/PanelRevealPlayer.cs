@@ -2,6 +2,7 @@ using Quietstep.Client;
 using Quietstep.Modes;
 using Quietstep.Music;
 using Quietstep.Party;
+using Quietstep.Platform;
 using Quietstep.UI.Toolkit;
 
 namespace Quietstep.UI.PlayerScreens;
@@ -124,6 +125,7 @@ public sealed class PanelRevealPlayer : InGameScreen
         SongTitle.Text = song.SongName;
         SongArtist.Text = "by " + song.ArtistName;
         SongArtist.Visible = !sfx;
+        Log.Info("Reveal song: " + song.SongName + " (" + song.MusicPackId + ")");
     }
 
     void ShowList()

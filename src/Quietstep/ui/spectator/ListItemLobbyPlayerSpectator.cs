@@ -28,7 +28,8 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         NameText.Align = TextAlign.Left;
         McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Mint", Layout.At(Anchor.Right, -320, 0, 70, 70));
         Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Sand", Layout.At(Anchor.Right, -40, 0, 70, 70));
-        BottomDivider = this.Background("BottomDivider", "Witch");
+        // The big screen's background is "Witch": a divider of that colour would not show.
+        BottomDivider = this.Background("BottomDivider", "Violet");
         BottomDivider.Layout = Layout.BottomBand(3, 0, 20);
     }
 
@@ -43,7 +44,17 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         McLabel.Visible = isMc;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, packUnplayable, Nudge.IsNudged, Nudge.IsTickled);
         LobbyPlayerIcons.Show(Icon, ShownIcon);
+        Icon.WithSwatch(SwatchOnDark(ShownIcon));
     }
+
+    /// <summary>The phone's icon colours are for white rows; these stand out on the violet and dark rows of the big screen.</summary>
+    static string SwatchOnDark(LobbyPlayerIcon icon) => icon switch
+    {
+        LobbyPlayerIcon.Ready or LobbyPlayerIcon.Tickled => "Mint",
+        LobbyPlayerIcon.Downloading or LobbyPlayerIcon.Loading => "Sky",
+        LobbyPlayerIcon.Unplayable or LobbyPlayerIcon.Nudged => "White",
+        _ => "Sand",
+    };
 
     public void SetSize(bool large, bool last)
     {

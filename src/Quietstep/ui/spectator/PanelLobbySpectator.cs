@@ -19,6 +19,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
 
     readonly List<ListItemLobbyPlayerSpectator> rows = new();
     readonly EventSubscriptions subscriptions = new();
+    readonly LobbyListLog listLog = new();
 
     public readonly Label PartyCodeText, StatusText, GameName, AdvancedOptionsText, MusicPackName, PlayerCountText;
     public readonly StackPanel List;
@@ -69,6 +70,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
         Subscribe(false);
         foreach (var row in rows) List.Remove(row);
         rows.Clear();
+        listLog.Reset();
         DesktopKeyButton.DisableNonOverlayKeyButtons = false;
         base.OnHidden();
     }
@@ -211,6 +213,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
         foreach (var row in rows) List.Remove(row);
         foreach (var p in order) List.Add(rows.First(r => r.connectedPlayer == p));
         RefreshRowSizes();
+        listLog.Shown(ShownRows.Select(r => (r.NameText.PlainText, r.McLabel.Visible, r.ShownIcon)));
     }
 
     /// <summary>Under seven players every row is large with spacing 20; from seven on, compact rows with dividers.</summary>

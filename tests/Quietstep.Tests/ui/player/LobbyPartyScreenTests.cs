@@ -21,6 +21,21 @@ public class LobbyPartyScreenTests
     static string Id(EntryBed bed) => bed.Player.GetGameClientId();
 
     [Fact]
+    public async Task Every_lobby_text_stands_out_from_what_is_behind_it_for_the_MC_and_for_a_player()
+    {
+        await using var server = await PartyBed.StartAsync();
+        var party = new LobbyParty(server);
+        party.Create("Mia");
+        for (var i = 0; i < 3; i++) party.Join("P" + i);
+        var failures = party.Phones.Take(2).SelectMany(bed =>
+        {
+            bed.Frame();
+            return ContrastWalkTests.Check(bed.Root, bed.Context.Name).Select(f => f.ToString());
+        }).Distinct().ToList();
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public async Task The_MC_kicks_from_a_players_row_after_agreeing_and_another_player_is_refused()
     {
         await using var server = await PartyBed.StartAsync();

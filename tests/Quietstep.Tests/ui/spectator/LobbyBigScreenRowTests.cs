@@ -1,5 +1,8 @@
+using Quietstep.Platform;
 using Quietstep.Tests.Client;
+using Quietstep.Party;
 using Quietstep.Tests.UI.PlayerScreens;
+using Quietstep.UI.PlayerScreens;
 using Quietstep.UI.SpectatorScreens;
 
 namespace Quietstep.Tests.UI.SpectatorScreens;
@@ -51,5 +54,59 @@ public class LobbyBigScreenRowTests
         seventh.Press("ConfirmButton");
         party.Until(() => big.Manager.GetPlayerCount() == 6, "the big screen to see the seventh player leave");
         AssertRows(big, 6, large: true);
+    }
+
+    /// <summary>Every row of the big screen shows this icon: its player's state bits, or a nudge.</summary>
+    static void ShowEverywhere(EntryBed big, LobbyPlayerIcon icon)
+    {
+        big.Do(() =>
+        {
+            foreach (var row in big.Panel<PanelLobbySpectator>().ShownRows)
+            {
+                var p = row.connectedPlayer;
+                row.connectedPlayer = new Player { Id = p.Id, Name = p.Name, Downloading = icon == LobbyPlayerIcon.Downloading, Loading = icon == LobbyPlayerIcon.Loading, ReadyToPlay = icon is LobbyPlayerIcon.Ready or LobbyPlayerIcon.Tickled };
+                row.Nudge.IsNudged = icon == LobbyPlayerIcon.Nudged;
+                row.Nudge.IsTickled = icon == LobbyPlayerIcon.Tickled;
+                row.Refresh(false, icon == LobbyPlayerIcon.Unplayable);
+                Assert.Equal(icon, row.ShownIcon);
+            }
+        });
+    }
+
+    [Fact]
+    public async Task Large_and_compact_rows_keep_every_state_readable_and_compact_rows_show_their_dividers()
+    {
+        await using var server = await PartyBed.StartAsync();
+        var party = new LobbyParty(server);
+        party.Create("P1");
+        for (var i = 2; i <= 6; i++) party.Join("P" + i);
+        var big = party.JoinBigScreen();
+        var failures = new List<string>();
+        void CheckEveryState(string where)
+        {
+            foreach (var icon in Enum.GetValues<LobbyPlayerIcon>())
+            {
+                ShowEverywhere(big, icon);
+                failures.AddRange(ContrastWalkTests.Check(big.Root, where + ", " + icon).Select(f => f.ToString()).Distinct());
+            }
+        }
+        CheckEveryState("six players");
+
+        party.Join("P7");
+        party.Until(() => big.Manager.GetPlayerCount() == 7, "the big screen to see the seventh player");
+        CheckEveryState("seven players");
+        Assert.Empty(failures);
+
+        var recorder = new PaintRecorder();
+        big.Root.Render(recorder);
+        var dividers = big.Panel<PanelLobbySpectator>().ShownRows.Where(r => r.BottomDivider.Visible).Select(r => r.BottomDivider.Rect).ToList();
+        Assert.Equal(6, dividers.Count);
+        foreach (var divider in dividers)
+        {
+            var index = recorder.Paints.FindIndex(p => p.Kind == PaintRecorder.PaintKind.Fill && p.Rect == divider);
+            Assert.True(index >= 0, "no divider painted at " + divider);
+            foreach (var below in recorder.ColoursBelow(index, divider.Center, Rgba.Black))
+                Assert.True(Contrast.Ratio(recorder.Paints[index].Color, below) >= 1.5, "a divider " + recorder.Paints[index].Color.ToHexRgb() + " on " + below.ToHexRgb());
+        }
     }
 }
