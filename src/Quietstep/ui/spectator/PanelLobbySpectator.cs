@@ -29,7 +29,8 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
     public PanelLobbySpectator(ClientContext context) : base("PanelLobbySpectator", context)
     {
         this.Background("LobbyBackground", "Witch");
-        PartyCodeText = this.Text("PartyCode", "", "Title", "White", Layout.TopBand(100, 40, 60));
+        // The headline stops short of the Options button in the top right corner.
+        PartyCodeText = this.Text("PartyCode", "", "Title", "White", new Layout(new(0, 0), new(1, 0), new(60, 40), new(-400, 140)));
         var left = Add(new Panel("Selection") { CornerRadius = 40 }.WithSwatch("Dark").WithLayout(new Layout(new(0, 0), new(0.42f, 1), new(60, 170), new(0, -60))));
         left.Text("GameHeader", "Game", "Small", "Violet", Layout.TopBand(50, 40, 40));
         GameName = left.Text("GameName", "", "Title", "White", Layout.TopBand(110, 90, 40));

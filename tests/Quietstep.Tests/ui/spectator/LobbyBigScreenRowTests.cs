@@ -33,6 +33,12 @@ public class LobbyBigScreenRowTests
         Assert.Same(lobby.PlayerCountText, lobby.List.Children.First());
         Assert.True(rows[0].McLabel.Visible);
         Assert.Equal(players + " players", lobby.PlayerCountText.Text);
+        // The headline with the real code keeps to one line, clear of the Options button.
+        var headline = lobby.PartyCodeText;
+        Assert.Contains(big.Manager.GetPartyId(), headline.Text);
+        Assert.Single(headline.LayoutLines(headline.Rect.Width));
+        Assert.True(headline.PreferredSize.X <= headline.Rect.Width, headline.PreferredSize.X + " > " + headline.Rect.Width);
+        Assert.Equal(0, headline.Rect.Intersect(lobby.OpenOptionsButton.Rect).Width);
     }
 
     [Fact]
