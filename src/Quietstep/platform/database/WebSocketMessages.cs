@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -18,8 +19,9 @@ sealed class WebSocketMessages
 
     public WebSocketMessages(WebSocket socket) => this.socket = socket;
 
-    /// <summary>The next message; null when the peer closed the connection.</summary>
-    public async Task<ServerFrame> ReceiveAsync(CancellationToken cancel)
+    /// <summary>The next message; null when the peer closed the connection. Awaited once per message, so its state is pooled.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<ServerFrame> ReceiveAsync(CancellationToken cancel)
     {
         while (true)
         {
