@@ -60,6 +60,9 @@ public sealed class FanoutBenchmark : IBenchmark
             foreach (var d in devices) d.ResetCount();
             var threads = Math.Clamp(Option(args, "--pumps", Environment.ProcessorCount / 4), 1, clients);
             var until = TimeSpan.FromSeconds(seconds);
+            // Process-wide: the in-process server's allocations count too, as they would on one machine.
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            var pausedBefore = GC.GetTotalPauseDuration();
             var watch = Stopwatch.StartNew();
             var pumps = Enumerable.Range(0, threads).Select(t => new Thread(() =>
             {
@@ -84,11 +87,16 @@ public sealed class FanoutBenchmark : IBenchmark
             foreach (var t in pumps) t.Start();
             foreach (var t in pumps) t.Join();
             var elapsed = watch.Elapsed.TotalSeconds;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds;
             var delivered = devices.Sum(d => d.Events);
 
             latencies.Sort();
             return "fanout: clients=" + clients + " p50_ms=" + Ms(Percentile(latencies, 0.50)) + " p99_ms=" + Ms(Percentile(latencies, 0.99)) +
-                   " msgs_per_s=" + ((long)(delivered / elapsed)).ToString(CultureInfo.InvariantCulture);
+                   " msgs_per_s=" + ((long)(delivered / elapsed)).ToString(CultureInfo.InvariantCulture) +
+                   " alloc_kb_per_event=" + (allocated / 1024.0 / Math.Max(1, delivered)).ToString("0.00", CultureInfo.InvariantCulture) +
+                   " gc_pause_pct=" + (100 * paused / elapsed).ToString("0.0", CultureInfo.InvariantCulture) +
+                   " gc=" + (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation");
         }
         finally
         {

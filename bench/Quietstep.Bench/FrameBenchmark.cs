@@ -14,6 +14,7 @@ namespace Quietstep.Bench;
 /// The whole frame (every client's update and drawing, and showing the window) of the simulator
 /// with 8 phones and the big screen through a short Split game. Without a display it starts a
 /// virtual one (Xvfb) for the run. The frame rate is not capped, so the times are the work alone.
+/// Options: --phones N, --width W and --height H of the window (default 1920x1080).
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
@@ -24,12 +25,15 @@ public sealed class FrameBenchmark : IBenchmark
     public Task<string> RunAsync(string[] args)
     {
         var phones = Option(args, "--phones", 8);
+        // A full-HD window by default, so each phone and the big screen are drawn at a real size.
+        var width = Option(args, "--width", 1920);
+        var height = Option(args, "--height", 1080);
         string result = null;
         Exception failure = null;
         // The window belongs to one thread: the whole run stays on this one.
         var thread = new Thread(() =>
         {
-            try { result = Run(phones); }
+            try { result = Run(phones, width, height); }
             catch (Exception e) { failure = e; }
         }) { IsBackground = true };
         thread.Start();
@@ -38,13 +42,13 @@ public sealed class FrameBenchmark : IBenchmark
         return Task.FromResult(result);
     }
 
-    static string Run(int phoneCount)
+    static string Run(int phoneCount, int width, int height)
     {
         using var display = VirtualDisplay.EnsureDisplay();
         var options = new SimulatorHostOptions
         {
-            Width = 1900,
-            Height = 560,
+            Width = width,
+            Height = height,
             Settings = new SimulatorSettings { PlayerCount = phoneCount, EnableSpectator = true, ShortenRounds = true, Game = GameMode.Split, MaskInactivePlayer = false },
         };
         using var host = SimulatorHost.Start(options) ?? throw new InvalidOperationException("no display to open the simulator's window on");
@@ -73,7 +77,7 @@ public sealed class FrameBenchmark : IBenchmark
         times.Sort();
         var rss = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame: clients={host.Clients.Count} p50_ms={Percentile(times, 0.5):0.00} p99_ms={Percentile(times, 0.99):0.00} rss_mb={rss:0} frames={times.Count}");
+            $"frame: clients={host.Clients.Count} window={width}x{height} p50_ms={Percentile(times, 0.5):0.00} p99_ms={Percentile(times, 0.99):0.00} rss_mb={rss:0} frames={times.Count}");
     }
 
     static double Percentile(List<double> sorted, double p) =>

@@ -69,7 +69,6 @@ public sealed class MatchGenBenchmark : IBenchmark
             NumberOfPlayers = players,
             NumberOfGroups = groups,
             NumberOfRounds = rounds,
-            TriesTimeBudget = TimeSpan.FromSeconds(budget),
             Abort = RoundGenerationAbort.Of(client),
         };
         settings.Validate();
@@ -83,7 +82,7 @@ public sealed class MatchGenBenchmark : IBenchmark
 
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var started = Stopwatch.GetTimestamp();
-        match.BuildMatch(settings, random);
+        GroupGenerator.Search(match, settings, random, budget);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 

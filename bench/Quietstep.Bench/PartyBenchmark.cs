@@ -10,7 +10,8 @@ namespace Quietstep.Bench;
 /// <summary>
 /// A 20-player Split party without a window against a party server in its own process: how long
 /// the MC's phone takes to generate and deliver the rounds, how far apart the clients enter each
-/// phase and play their music, and the client CPU time per frame of all 20 phones and the big screen.
+/// phase (by the frame each entered it in) and play their music, how far apart their network
+/// clocks are, and the client CPU time per paced frame of all 20 phones and the big screen.
 /// Options: --players N, --game GAME, --full (normal round lengths instead of short ones).
 /// </summary>
 public sealed class PartyBenchmark : IBenchmark
@@ -44,7 +45,7 @@ public sealed class PartyBenchmark : IBenchmark
             using var party = new HeadlessParty(options);
             var result = party.Run();
             return string.Create(CultureInfo.InvariantCulture,
-                $"party: players={result.Players} generate_ms={result.GenerateMs:0} max_phase_skew_ms={result.MaxPhaseSkewMs:0.0} max_music_offset_ms={result.MaxMusicOffsetMs:0.0} cpu_ms_per_frame={result.CpuMsPerFrame:0.00}");
+                $"party: players={result.Players} generate_ms={result.GenerateMs:0} max_phase_skew_ms={result.MaxPhaseSkewMs:0.0} max_clock_skew_ms={result.MaxClockSkewMs:0.00} max_music_offset_ms={result.MaxMusicOffsetMs:0.0} cpu_ms_per_frame={result.CpuMsPerFrame:0.00} frames={result.Frames} late_frames={result.LateFrames}");
         }
         finally
         {

@@ -112,7 +112,20 @@ sealed class RaylibCanvas : ICanvas
         ClearIfPending(Color.Black);
         var roundness = Math.Clamp(2 * radius * Scale / shorter, 0f, 1f);
         shapeTexture.BeforeFill(r.Width * r.Height);
-        Raylib.DrawRectangleRounded(r, roundness, 16, color.ToRaylib());
+        Raylib.DrawRectangleRounded(r, roundness, CornerSegments(roundness * shorter / 2), color.ToRaylib());
+    }
+
+    /// <summary>
+    /// Segments per corner for a corner of this many pixels: as few as keep each straight piece
+    /// within a quarter pixel of the arc (4 for a small corner, 16 from about 300 pixels), not 16
+    /// for every corner whatever its size. Raylib picks its own count below 4.
+    /// </summary>
+    internal static int CornerSegments(float radiusPixels)
+    {
+        const double maxError = 0.25;
+        if (radiusPixels <= maxError) return 4;
+        var step = 2 * Math.Acos(1 - maxError / radiusPixels);
+        return Math.Clamp((int)Math.Ceiling(Math.PI / 2 / step), 4, 16);
     }
 
     public void DrawText(string text, Vector2 position, TextFont font, float fontSize, float spacing, Rgba color)

@@ -22,6 +22,18 @@ public static class Log
 {
     static readonly AsyncLocal<LogRecorder?> recorder = new();
 
+    // What RecordInto(null) enters, so that "none" also overrides the flow's ambient recorder.
+    static readonly LogRecorder nowhere = new("");
+
+    /// <summary>
+    /// The recorder of what the flow has entered when no recorder was entered explicitly (the
+    /// client contexts answer their current client's), so entering a client costs one flow value, not two.
+    /// </summary>
+    public static Func<LogRecorder?>? AmbientRecorder { get; set; }
+
+    /// <summary>Whether a recorder (or none) was entered explicitly on this flow, which then wins over the ambient one.</summary>
+    public static bool RecordingExplicitly => recorder.Value != null;
+
     /// <summary>Process-wide hook; handlers may run on any thread.</summary>
     public static event Action<LogMessage>? MessageLogged;
 
@@ -32,7 +44,7 @@ public static class Log
     public static RecorderScope RecordInto(LogRecorder? into)
     {
         var previous = recorder.Value;
-        recorder.Value = into;
+        recorder.Value = into ?? nowhere;
         return new RecorderScope(previous);
     }
 
@@ -47,7 +59,8 @@ public static class Log
     static void Write(LogType type, string? text, string? stackTrace = null)
     {
         stackTrace ??= new StackTrace(2, false).ToString();
-        var into = recorder.Value;
+        var into = recorder.Value ?? AmbientRecorder?.Invoke();
+        if (into == nowhere) into = null;
         var message = new LogMessage(type, text ?? "", stackTrace, into?.Name, into?.UtcNow() ?? DateTime.UtcNow);
         into?.Add(message);
         if (EchoToConsole)

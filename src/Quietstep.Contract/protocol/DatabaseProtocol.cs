@@ -41,6 +41,9 @@ public static class DatabaseProtocol
         public const string Path = "path";
         public const string Value = "value";
         public const string Kind = "kind";
+
+        /// <summary>Optional on a child listen: the child event types wanted; absent means all of them.</summary>
+        public const string ChildEvents = "events";
         public const string Listener = "listener";
         public const string Name = "name";
         public const string Data = "data";

@@ -39,9 +39,9 @@ public sealed class DbConnection
         if (outbox.Writer.TryComplete()) socket.Abort();
     }
 
-    internal Listener AddListener(DbPath path, bool children)
+    internal Listener AddListener(DbPath path, bool children, IReadOnlySet<string>? childEvents)
     {
-        var l = new Listener(nextListenerId++, this, path, children);
+        var l = new Listener(nextListenerId++, this, path, children, childEvents);
         listeners[l.Id] = l;
         return l;
     }
@@ -222,7 +222,7 @@ public sealed class DbConnection
             case Ops.Listen:
                 var kind = OptionalString(request, Fields.Kind);
                 if (kind is not (ListenKinds.Value or ListenKinds.Child)) throw new DbError(DbError.BadFrame, "'kind' must be \"value\" or \"child\".");
-                db.Listen(this, PathOf(request), kind == ListenKinds.Child, n => Send(EventFrames.Ok(id, "{\"" + Fields.Listener + "\":" + n + "}")));
+                db.Listen(this, PathOf(request), kind == ListenKinds.Child, ChildEventsOf(request, kind), n => Send(EventFrames.Ok(id, "{\"" + Fields.Listener + "\":" + n + "}")));
                 break;
             case Ops.Unlisten:
                 if (request[Fields.Listener] is not JValue { Type: JTokenType.Integer } l) throw new DbError(DbError.BadFrame, "'unlisten' needs a whole number 'listener'.");
@@ -239,6 +239,22 @@ public sealed class DbConnection
                 Send(EventFrames.Ok(id, functions.Call(Caller, name, data as JObject ?? new JObject())));
                 break;
         }
+    }
+
+    static readonly string[] childEventTypes = { Events.ChildAdded, Events.ChildChanged, Events.ChildRemoved };
+
+    /// <summary>The child event types a child listen names; null (all of them) when it names none.</summary>
+    static IReadOnlySet<string>? ChildEventsOf(JObject request, string kind)
+    {
+        var t = request[Fields.ChildEvents];
+        if (t == null || t.Type == JTokenType.Null) return null;
+        if (kind != ListenKinds.Child) throw new DbError(DbError.BadFrame, "'events' is only for child listeners.");
+        if (t is not JArray names) throw new DbError(DbError.BadFrame, "'events' must be an array of child event types.");
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in names)
+            if (name is JValue { Type: JTokenType.String, Value: string type } && childEventTypes.Contains(type)) set.Add(type);
+            else throw new DbError(DbError.BadFrame, "'events' may hold only \"" + string.Join("\", \"", childEventTypes) + "\".");
+        return set;
     }
 
     static DbPath PathOf(JObject request) =>

@@ -76,12 +76,12 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
-    public void Listen(DbConnection connection, DbPath path, bool children, Action<int> reply)
+    public void Listen(DbConnection connection, DbPath path, bool children, IReadOnlySet<string>? childEvents, Action<int> reply)
     {
         lock (gate)
         {
             Require(connection.Caller, DbOperation.Read, path, "read");
-            var listener = connection.AddListener(path, children);
+            var listener = connection.AddListener(path, children, childEvents);
             listeners.Add(listener);
             reply(listener.Id);
             var value = Read(path);
@@ -90,7 +90,7 @@ public sealed class PartyDatabase : IDisposable
                 connection.Send(EventFrames.Value(listener.Id, JsonTree.Serialize(value)));
                 return;
             }
-            if (value is JObject o)
+            if (value is JObject o && listener.Wants(EventFrames.ChildAdded))
                 foreach (var p in o.Properties().OrderBy(p => p.Name, StringComparer.Ordinal))
                     connection.Send(EventFrames.Child(listener.Id, EventFrames.ChildAdded, p.Name, JsonTree.Serialize(p.Value)));
         }
@@ -309,9 +309,10 @@ public sealed class PartyDatabase : IDisposable
             var key = path[depth];
             var childPath = path.Prefix(depth + 1);
             var now = tree.Get(childPath);
-            if (!before[depth + 1]) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, key, Text(now)));
-            else if (now == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildRemoved, key, Text(JsonTree.Wrap(old, path, depth + 1))));
-            else l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildChanged, key, Text(now)));
+            var type = !before[depth + 1] ? EventFrames.ChildAdded : now == null ? EventFrames.ChildRemoved : EventFrames.ChildChanged;
+            if (!l.Wants(type)) continue;
+            var sent = type == EventFrames.ChildRemoved ? JsonTree.Wrap(old, path, depth + 1) : now;
+            l.Connection.Send(EventFrames.Child(l.Id, type, key, Text(sent)));
         }
 
         var below = new List<Listener>();
@@ -327,14 +328,16 @@ public sealed class PartyDatabase : IDisposable
             }
             var oldChildren = oldHere as JObject;
             var newChildren = newHere as JObject;
-            if (oldChildren != null)
+            if (oldChildren != null && l.Wants(EventFrames.ChildRemoved))
                 foreach (var p in oldChildren.Properties())
                     if (newChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildRemoved, p.Name, Text(p.Value)));
             if (newChildren == null) continue;
-            foreach (var p in newChildren.Properties())
-                if (oldChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
-            foreach (var p in newChildren.Properties())
-                if (oldChildren?[p.Name] is JToken was && !JToken.DeepEquals(was, p.Value))
+            if (l.Wants(EventFrames.ChildAdded))
+                foreach (var p in newChildren.Properties())
+                    if (oldChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
+            if (l.Wants(EventFrames.ChildChanged))
+                foreach (var p in newChildren.Properties())
+                    if (oldChildren?[p.Name] is JToken was && !JToken.DeepEquals(was, p.Value))
                     l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildChanged, p.Name, Text(p.Value)));
         }
     }

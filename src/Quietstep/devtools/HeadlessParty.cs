@@ -22,7 +22,13 @@ public sealed class HeadlessParty : IDisposable
     readonly string dataRoot;
     double longestFrameMs;
     long frames;
+    long lateFrames;
     double maxMusicOffsetMs;
+    double maxClockSkewMs;
+    bool measuringClocks;
+    // When the running frame began: what a device shows changes when its frame does, whichever
+    // client of this process happens to update first within it.
+    double frameStartMs;
 
     public HeadlessParty(HeadlessPartyOptions options)
     {
@@ -46,8 +52,14 @@ public sealed class HeadlessParty : IDisposable
     /// <summary>Milliseconds from the last player getting ready to the MC's rounds being written and received.</summary>
     public double GenerateMs { get; private set; }
 
-    /// <summary>Process CPU time per pumped frame.</summary>
+    /// <summary>Process CPU time per frame while the game is played; the frames are paced, so this is per real frame.</summary>
     public double CpuMsPerFrame { get; private set; }
+
+    /// <summary>Frames of the game that began more than a millisecond after their boundary (the one before ran over).</summary>
+    public long LateFrames { get; private set; }
+
+    /// <summary>The widest spread of the clients' network clocks at one instant while the game is played.</summary>
+    public double MaxClockSkewMs => maxClockSkewMs;
 
     public double MaxPhaseSkewMs { get; private set; }
     public double MaxMusicOffsetMs => maxMusicOffsetMs;
@@ -59,31 +71,31 @@ public sealed class HeadlessParty : IDisposable
     {
         // Every device's own clock is a little off, by a different amount each.
         var skew = TimeSpan.FromMilliseconds((index % 2 == 0 ? 1 : -1) * (350 + 137 * index));
-        return new HeadlessPartyClient(name, spectator, options, dataRoot, skew, () => TrueTimeMs);
+        return new HeadlessPartyClient(name, spectator, options, dataRoot, skew, () => frameStartMs);
     }
 
     void Say(string line) => options.Progress?.Invoke(line);
 
     // ---- frames ----
 
-    /// <summary>Runs every client's frame at about the frame rate until the condition holds.</summary>
+    /// <summary>
+    /// Runs every client's frame on the boundaries of the frame rate until the condition holds:
+    /// it sleeps to each boundary; after a frame that ran over, the boundaries it missed are
+    /// skipped, never caught up in a burst.
+    /// </summary>
     public void PumpUntil(Func<bool> condition, string what, TimeSpan? limit = null)
     {
         var deadline = trueClock.Elapsed + (limit ?? options.StepDeadline);
         var frameMs = 1000.0 / options.FramesPerSecond;
+        var boundary = TrueTimeMs;
         while (!condition())
         {
             if (trueClock.Elapsed > deadline) throw new HeadlessPartyException("Timed out waiting for " + what + ". " + Describe());
-            var frameStart = TrueTimeMs;
+            PreciseSleep.For(TimeSpan.FromMilliseconds(boundary - TrueTimeMs));
+            if (TrueTimeMs - boundary > 1) lateFrames++;
             PumpFrame();
-            // A sleep may end a little early: wait out the rest of the frame, or frames would
-            // follow each other in bursts of next to no time.
-            var next = frameStart + frameMs;
-            for (var rest = next - TrueTimeMs; rest > 0; rest = next - TrueTimeMs)
-            {
-                if (rest > 1) Thread.Sleep(TimeSpan.FromMilliseconds(rest - 0.5));
-                else Thread.Yield();
-            }
+            boundary += frameMs;
+            if (boundary < TrueTimeMs) boundary += Math.Ceiling((TrueTimeMs - boundary) / frameMs) * frameMs;
         }
     }
 
@@ -91,12 +103,29 @@ public sealed class HeadlessParty : IDisposable
     public void PumpFrame()
     {
         var start = TrueTimeMs;
+        frameStartMs = start;
         foreach (var client in Clients) client.Update();
         frames++;
+        if (measuringClocks) SampleClocks();
         longestFrameMs = Math.Max(longestFrameMs, TrueTimeMs - start);
         SampleMusic();
         // Between corrections the music may drift up to the correction threshold, plus a frame.
         foreach (var phone in Phones) phone.SampleDance(PlayerAudio.MusicCorrectionThreshold * 1000 + 1000.0 / options.FramesPerSecond + longestFrameMs);
+    }
+
+    /// <summary>The spread of the clients' network clocks, each read against this machine's clock right after it.</summary>
+    void SampleClocks()
+    {
+        double? low = null, high = null;
+        foreach (var client in Clients)
+        {
+            var ntp = Startup.NTPTime.Of(client.Context);
+            if (!ntp.synchronized) continue;
+            var ahead = (ntp.PreciseNow - DateTime.UtcNow).TotalMilliseconds;
+            low = Math.Min(low ?? ahead, ahead);
+            high = Math.Max(high ?? ahead, ahead);
+        }
+        if (low != null) maxClockSkewMs = Math.Max(maxClockSkewMs, high.Value - low.Value);
     }
 
     /// <summary>Phones dancing in the same round play their music at the same position.</summary>
@@ -229,14 +258,23 @@ public sealed class HeadlessParty : IDisposable
         SelectGame(options.Game);
         var cpuGame = Process.GetCurrentProcess().TotalProcessorTime;
         var framesGame = frames;
+        var lateGame = lateFrames;
         ReadyEveryone();
         // Taken before play: the timeline forgets its rounds when the game ends.
         roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
+        measuringClocks = true;
         PlayGame();
+        measuringClocks = false;
         var played = frames - framesGame;
         CpuMsPerFrame = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuGame).TotalMilliseconds / played : 0;
+        LateFrames = lateFrames - lateGame;
         Check();
-        return new HeadlessPartyResult(options.Game, Phones.Count, RoundCount, MaxPhaseSkewMs, MaxMusicOffsetMs, GenerateMs, CpuMsPerFrame);
+        return new HeadlessPartyResult(options.Game, Phones.Count, RoundCount, MaxPhaseSkewMs, MaxMusicOffsetMs, GenerateMs, CpuMsPerFrame)
+        {
+            Frames = played,
+            LateFrames = LateFrames,
+            MaxClockSkewMs = maxClockSkewMs,
+        };
     }
 
     // ---- checks ----

@@ -20,14 +20,16 @@ public sealed partial class FirebaseManager
         return text;
     }
 
-    /// <summary>A record from a snapshot, read straight from its parsed JSON; errors are logged with the raw text.</summary>
+    /// <summary>A record from a snapshot, read straight from its JSON text with no tree between; errors are logged with the raw text.</summary>
     T Read<T>(DataSnapshot snapshot)
     {
-        if (snapshot.Token == null) return Deserialize<T>(null);
+        var raw = snapshot.GetRawJsonValue();
+        if (raw == null) return Deserialize<T>(null);
         T record = default;
         try
         {
-            record = snapshot.Token.ToObject<T>(serializer ??= JsonSerializer.Create(json.Settings));
+            using var reader = JsonText.Reader(raw);
+            record = (serializer ??= JsonSerializer.Create(json.Settings)).Deserialize<T>(reader);
         }
         catch (JsonException e)
         {

@@ -11,6 +11,8 @@ public sealed class ClientContext
 {
     static readonly AsyncLocal<ClientContext> current = new();
 
+    static ClientContext() => Log.AmbientRecorder = () => current.Value?.Logs;
+
     readonly Dictionary<Type, object> services = new();
     readonly object servicesLock = new();
 
@@ -90,7 +92,8 @@ public sealed class ClientContext
     {
         var previous = current.Value;
         current.Value = this;
-        return new Scope(previous, Log.RecordInto(Logs));
+        // The log finds the current client's recorder by itself, unless a recorder was entered explicitly.
+        return new Scope(previous, Log.RecordingExplicitly ? Log.RecordInto(Logs) : null);
     }
 
     /// <summary>One frame of this client: frame clock, queued callbacks, routines, managers.</summary>
@@ -106,9 +109,9 @@ public sealed class ClientContext
     public readonly struct Scope : IDisposable
     {
         readonly ClientContext previous;
-        readonly Log.RecorderScope log;
+        readonly Log.RecorderScope? log;
 
-        internal Scope(ClientContext previous, Log.RecorderScope log)
+        internal Scope(ClientContext previous, Log.RecorderScope? log)
         {
             this.previous = previous;
             this.log = log;
@@ -116,7 +119,7 @@ public sealed class ClientContext
 
         public void Dispose()
         {
-            log.Dispose();
+            log?.Dispose();
             current.Value = previous;
         }
     }

@@ -97,7 +97,8 @@ public sealed class PlayerAudio : IPlayerAudio
     public IMixer Mixer => mixer;
     public long LastInterfaceSoundPlayFrame => interfaceSounds.lastInterfaceSoundPlayFrame;
 
-    DateTime Now => NTPTime.Of(context).now;
+    // To the tick: phones that play together must agree on the music's position below a millisecond.
+    DateTime Now => NTPTime.Of(context).PreciseNow;
 
     float FrameDuration => (float)context.FrameClock.DeltaTime;
 

@@ -58,7 +58,6 @@ public static class GroupGenerator
                 NumberOfGroups = groupCount,
                 NumberOfRounds = roundCount,
                 NumberOfPlayers = players.Count,
-                TriesTimeBudget = TimeSpan.FromSeconds(TimeBudgetSeconds(players.Count)),
                 // The generation runs as its client, whose switch stops it.
                 Abort = RoundGenerationAbort.Current,
             };
@@ -75,7 +74,7 @@ public static class GroupGenerator
                 match.Players.Add(new MatchPlayer { Id = k });
                 match.PlayerMatchIdMapping[k] = k;
             }
-            match.BuildMatch(settings, random);
+            Search(match, settings, random, TimeBudgetSeconds(players.Count));
             match.BindSongs(songLibrary, settings, random);
 
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Generated rounds with {0} players, {1} groups, {2}/{3} songs, in {4}ms.",
@@ -87,6 +86,20 @@ public static class GroupGenerator
         {
             Log.Exception(e);
         }
+    }
+
+    /// <summary>Share of the time budget kept for the swaps after the random search.</summary>
+    const double SwapShare = 0.5;
+
+    /// <summary>
+    /// The random search, then swaps that lower repeated pairings, together within the budget;
+    /// the swaps draw from a generator seeded by the search's own.
+    /// </summary>
+    public static void Search(Match match, Settings settings, SeededRandom random, double budgetSeconds)
+    {
+        settings.TriesTimeBudget = TimeSpan.FromSeconds(budgetSeconds * (1 - SwapShare));
+        match.BuildMatch(settings, random);
+        match.ReducePairings(settings, random.Next(int.MaxValue), TimeSpan.FromSeconds(budgetSeconds));
     }
 
     /// <summary>0.05 s per player, at least 0.5 s.</summary>

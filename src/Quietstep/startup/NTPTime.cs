@@ -56,16 +56,46 @@ public sealed class NTPTime
     /// <summary>The clock of the given client.</summary>
     public static NTPTime Of(ClientContext context) => context.GetOrCreate(() => new NTPTime(context));
 
-    /// <summary>Network time when synchronised, else the device's own UTC clock.</summary>
+    /// <summary>Network time when synchronised, else the device's own UTC clock; whole milliseconds of <see cref="PreciseNow"/>.</summary>
     public DateTime now
     {
         get
         {
             var b = timeBase;
-            return b == null
-                ? context.DeviceClock.UtcNow
-                : b.Date.AddSecondsRounded(context.RealTimeClock.RealtimeSinceStartup - b.RealtimeAtDate);
+            return b == null ? context.DeviceClock.UtcNow : WholeMilliseconds(Precise(b));
         }
+    }
+
+    /// <summary>
+    /// Network time to the tick (100 ns) when synchronised, else the device's own UTC clock: for
+    /// what must line up between devices below a millisecond, such as the music's position.
+    /// </summary>
+    public DateTime PreciseNow
+    {
+        get
+        {
+            var b = timeBase;
+            return b == null ? context.DeviceClock.UtcNow : Precise(b);
+        }
+    }
+
+    /// <summary>How far network time is ahead of the device's own clock, in milliseconds; 0 until synchronised.</summary>
+    public double OffsetMs
+    {
+        get
+        {
+            var b = timeBase;
+            return b == null ? 0 : (Precise(b) - context.DeviceClock.UtcNow).Ticks / (double)TimeSpan.TicksPerMillisecond;
+        }
+    }
+
+    DateTime Precise(TimeBase b) => b.Date.AddTicks((long)Math.Round((context.RealTimeClock.RealtimeSinceStartup - b.RealtimeAtDate) * TimeSpan.TicksPerSecond));
+
+    /// <summary>The nearest whole millisecond, halves away from zero, as adding seconds to a time rounds.</summary>
+    static DateTime WholeMilliseconds(DateTime t)
+    {
+        var ms = Math.Round(t.Ticks / (double)TimeSpan.TicksPerMillisecond, MidpointRounding.AwayFromZero);
+        return new DateTime((long)ms * TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
     }
 
     public string nowReadableTime => now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -227,8 +257,10 @@ public sealed class NTPTime
             context.MainThread.Post(LogNTPSyncIfNeeded);
             ulong intPart = ReadUInt32BigEndian(ntpData, 40);
             ulong fractPart = ReadUInt32BigEndian(ntpData, 44);
-            var milliseconds = intPart * 1000 + ((fractPart * 1000) >> 32);
-            attempt.receivedNtpTime = ntpEpoch.AddTicks((long)milliseconds * TimeSpan.TicksPerMillisecond);
+            // The whole fraction, not only its milliseconds (seconds × 1000 + (fraction × 1000 >> 32)),
+            // which are the floor of this: truncating them alone costs up to a millisecond.
+            var ticks = intPart * TimeSpan.TicksPerSecond + ((fractPart * TimeSpan.TicksPerSecond) >> 32);
+            attempt.receivedNtpTime = ntpEpoch.AddTicks((long)ticks);
             Thread.MemoryBarrier();
             attempt.responseReceived = true;
         }
@@ -301,7 +333,7 @@ public sealed class NTPTime
         {
             serverRoundtripMs = roundtrip;
             // The server read its clock about half a round trip before the answer arrived.
-            timeBase = new TimeBase(attempt.receivedNtpTime.AddSecondsRounded(roundtrip / 2000.0), attempt.answeredAt);
+            timeBase = new TimeBase(attempt.receivedNtpTime.AddTicks((long)Math.Round(roundtrip / 2 * TimeSpan.TicksPerMillisecond)), attempt.answeredAt);
         }
         synchronizing = false;
         responseRoutine = null;

@@ -58,6 +58,44 @@ public class MatchTests
         library.Load(settings);
         match.BindSongs(library, settings, random);
 
+        AssertStructure(match, players, groups, rounds);
+    }
+
+    [Theory]
+    [InlineData(10, 3, 6)]
+    [InlineData(20, 2, 6)]
+    [InlineData(20, 4, 6)]
+    [InlineData(7, 3, 4)]
+    [InlineData(5, 5, 4)]
+    [InlineData(5, 1, 4)]
+    public void SwapsAfterTheSearchKeepTheGuaranteesLowerNothingButTheScoreAndRepeatForASeed(int players, int groups, int rounds)
+    {
+        using var _ = new ClientContext("swaps").Enter();
+        Match Run()
+        {
+            var settings = SettingsFor(players, groups, rounds, tries: 20);
+            var match = NewMatch(players);
+            match.BuildMatch(settings, new SeededRandom(players * 100 + groups));
+            var searched = match.BestScore;
+            var searchedMax = match.LargestPairCount();
+            // The stopwatch stands still: the swaps end only when the game settles.
+            match.ReducePairings(settings, 7, TimeSpan.FromHours(1));
+            Assert.True(match.BestScore <= searched);
+            Assert.True(match.LargestPairCount() <= searchedMax);
+            settings.NumberOfSongs = 100;
+            var library = new SongLibrary();
+            library.Load(settings);
+            match.BindSongs(library, settings, new SeededRandom(1));
+            AssertStructure(match, players, groups, rounds);
+            return match;
+        }
+
+        static string Groups(Match m) => string.Join(" | ", m.Rounds.Select(r => string.Join(" ", r.Groups.Select(g => g.SelectedSongIndex + ":" + string.Join(",", g.Players.Select(p => p.Id))))));
+        Assert.Equal(Groups(Run()), Groups(Run()));
+    }
+
+    static void AssertStructure(Match match, int players, int groups, int rounds)
+    {
         Assert.Equal(rounds, match.Rounds.Count);
         var heard = Enumerable.Range(0, players).ToDictionary(p => p, _ => new HashSet<int>());
         var expectedSizes = Enumerable.Range(0, groups).Select(g => players / groups + (g < players % groups ? 1 : 0)).ToArray();

@@ -126,6 +126,43 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal(new[] { "child_added late Lou 1", "child_changed player Pat 3", "child_removed player Pat 3" }, later);
     }
 
+    [Theory]
+    [InlineData(new[] { "child_added", "child_removed" }, "child_added child_removed")]
+    [InlineData(new[] { "child_changed" }, "child_changed")]
+    [InlineData(new string[0], "")]
+    public async Task ChildListenerNamingItsEventTypesGetsOnlyThose(string[] asked, string expected)
+    {
+        var party = await TestParty.CreateAsync(server);
+        var late = await server.ClientAsync();
+        var reply = await party.Spectator.RequestAsync(new JObject
+        {
+            ["op"] = "listen", ["path"] = party.Path("Players"), ["kind"] = "child", ["events"] = new JArray(asked),
+        });
+        var listener = (int)reply["value"]["listener"];
+
+        await TestServer.JoinAsync(late, party.Code, name: "Lou");
+        await party.Player.SetAsync(party.Path("Players/" + party.Player.Uid), TestServer.PlayerRecord("Pat", 3));
+        await party.Mc.RemoveAsync(party.Path("Players/" + party.Player.Uid));
+        await party.Spectator.SyncAsync();
+
+        var types = party.Spectator.Events.Where(e => (int)e["ev"] == listener).Select(e => (string)e["type"]).ToList();
+        // Attaching adds the three existing players when added events are asked for.
+        var attached = asked.Contains("child_added") ? 3 : 0;
+        Assert.All(types.Take(attached), t => Assert.Equal("child_added", t));
+        Assert.Equal(expected, string.Join(" ", types.Skip(attached)));
+    }
+
+    [Theory]
+    [InlineData("child", "[\"child_moved\"]")]
+    [InlineData("child", "\"child_added\"")]
+    [InlineData("value", "[\"child_added\"]")]
+    public async Task ListenWithBadEventTypesIsABadFrame(string kind, string events)
+    {
+        var c = await server.ClientAsync();
+        var reply = await c.RequestAsync(new JObject { ["op"] = "listen", ["path"] = "application", ["kind"] = kind, ["events"] = JToken.Parse(events) });
+        Assert.Equal("bad-frame", (string)reply["error"]["code"]);
+    }
+
     [Fact]
     public async Task UnlistenStopsEvents_UnknownListenerIsNotFound()
     {

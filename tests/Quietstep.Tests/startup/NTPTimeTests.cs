@@ -97,6 +97,30 @@ public class NTPTimeTests
         Assert.Equal(answer.AddMilliseconds(2 + 50), ntp.now);
     }
 
+    [Theory]
+    // A fraction below the millisecond and half a round trip that is not whole milliseconds.
+    [InlineData(0.3, 0.0031, 1.55)]
+    [InlineData(0.7, 0.0040, 2.0)]
+    public void TheAnswersFractionAndHalfTheRoundTripAreKeptBelowTheMillisecond(double answerFractionMs, double roundtripSeconds, double halfRoundtripMs)
+    {
+        var precise = answer.AddTicks((long)(answerFractionMs * TimeSpan.TicksPerMillisecond));
+        using var peer = new FixedTimeNtpPeer { Answer = precise };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        var ntp = NTPTime.Of(client);
+
+        AnswerArrivesAfter(client, peer, clock, ntp, roundtripSeconds);
+        clock.Advance(0.0002);
+
+        // SNTP fractions are 2^-32 s: within a tick of the time sent.
+        var expected = precise.AddTicks((long)Math.Round((halfRoundtripMs + 0.2) * TimeSpan.TicksPerMillisecond));
+        Assert.InRange((ntp.PreciseNow - expected).Ticks, -1, 1);
+        // The time play uses stays in whole milliseconds, the nearest to the precise one.
+        var wholeMs = Math.Round((expected - answer).TotalMilliseconds, MidpointRounding.AwayFromZero);
+        Assert.Equal(answer.AddMilliseconds(wholeMs), ntp.now);
+        Assert.Equal((expected - clock.UtcNow).TotalMilliseconds, ntp.OffsetMs, 3);
+    }
+
     [Fact]
     public void WithAutomaticImprovementSuspendedALooseAnswerStays()
     {

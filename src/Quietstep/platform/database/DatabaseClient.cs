@@ -120,7 +120,10 @@ public sealed class DatabaseClient : IDisposable
         firstSignIn?.TrySetException(new DatabaseException(closed));
     }
 
-    internal Task<JToken> Request(JObject body, OnDrop onDrop, bool timed)
+    internal Task<JToken> Request(JObject body, OnDrop onDrop, bool timed) => Request(body.ToString(Formatting.None), onDrop, timed);
+
+    /// <param name="body">The request's JSON object text, without an id.</param>
+    internal Task<JToken> Request(string body, OnDrop onDrop, bool timed)
     {
         var done = new TaskCompletionSource<JToken>(TaskCreationOptions.RunContinuationsAsynchronously);
         var request = new PendingRequest(body, onDrop,
@@ -153,13 +156,25 @@ public sealed class DatabaseClient : IDisposable
         lock (gate)
         {
             var shared = listeners.Find(l => l.CanShareWith(registration));
-            if (shared != null)
+            if (shared != null && shared.Covers(registration))
             {
                 registration.Listener = shared;
                 shared.Members.Add(registration);
                 return;
             }
             var listener = new ServerListener(registration.Reference.Path, registration.WireKind);
+            if (shared != null)
+            {
+                // Its listen asked for fewer event types: ask again for all the handlers need. No
+                // event of the first one has been delivered; its answer finds it gone and undoes it.
+                listeners.Remove(shared);
+                listener.EverAttached = shared.EverAttached;
+                foreach (var member in shared.Members)
+                {
+                    member.Listener = listener;
+                    listener.Members.Add(member);
+                }
+            }
             registration.Listener = listener;
             listener.Members.Add(registration);
             listeners.Add(listener);
@@ -215,6 +230,14 @@ public sealed class DatabaseClient : IDisposable
     void SendListen(ServerListener listener)
     {
         var body = new JObject { [Fields.Op] = Ops.Listen, [Fields.Path] = listener.Path, [Fields.Kind] = listener.WireKind };
+        if (listener.WireKind == ListenKinds.Child)
+        {
+            // Only the child event types some handler needs, so a broadcast of changes does not
+            // reach clients that listen only for children coming and going.
+            var needed = listener.Needed;
+            listener.AskedFor = needed;
+            if (needed != ChildEvents.All) body[Fields.ChildEvents] = new JArray(ChildEventNames.Of(needed));
+        }
         Enqueue(new PendingRequest(body, OnDrop.Forget,
             value => Listening(listener, (value as JObject)?[Fields.Listener]?.Value<long>() ?? 0),
             error => ListenRefused(listener, error)));
@@ -253,7 +276,7 @@ public sealed class DatabaseClient : IDisposable
             if (registration.Kind != ListenerKind.ChildRemoved) continue;
             foreach (var (key, json) in previous)
                 if (!registration.Known.ContainsKey(key))
-                    Post(registration, new DataSnapshot(key, Parse(json)), null);
+                    Post(registration, DataSnapshot.FromJson(key, json), null);
         }
     }
 
@@ -367,10 +390,11 @@ public sealed class DatabaseClient : IDisposable
             while (true)
             {
                 var reply = await messages.ReceiveAsync(timeout.Token) ?? throw new WebSocketException("The party server closed the connection during sign-in.");
-                if (reply.Value<long?>(Fields.Re) != id) continue;
-                if (reply.Value<bool?>(Fields.Ok) != true) throw new DatabaseException(ErrorOf(reply[Fields.Error]));
-                var uid = reply[Fields.Value]?.Value<string>(Fields.Uid);
-                var token = reply[Fields.Value]?.Value<string>(Fields.Token);
+                if (reply.Re != id) continue;
+                if (reply.Ok != true) throw new DatabaseException(ErrorOf(reply.Error));
+                var answer = reply.ValueToken() as JObject;
+                var uid = answer?.Value<string>(Fields.Uid);
+                var token = answer?.Value<string>(Fields.Token);
                 if (string.IsNullOrEmpty(uid)) throw new DatabaseException(new DatabaseError(Errors.BadFrame, "The sign-in answer carries no user id."));
                 if (everSignedIn && uid != userId)
                     Log.Warning("The party server no longer knew this device's account; signed in as a new user.");
@@ -436,7 +460,11 @@ public sealed class DatabaseClient : IDisposable
             socket = null;
             connected = false;
             byServerId.Clear();
-            foreach (var listener in listeners) listener.ServerId = 0;
+            foreach (var listener in listeners)
+            {
+                listener.ServerId = 0;
+                listener.AskedFor = null;
+            }
             foreach (var request in pending.Values.ToList())
             {
                 if (request.OnDrop == OnDrop.Forget || (request.OnDrop == OnDrop.FailIfSent && request.Sent))
@@ -474,32 +502,32 @@ public sealed class DatabaseClient : IDisposable
             if (frame == null) return;
             try
             {
-                if (frame[Fields.Re] is JValue { Type: JTokenType.Integer } re) Reply(re.Value<long>(), frame);
-                else if (frame[Fields.Ev] is JValue { Type: JTokenType.Integer } ev) Event(ev.Value<long>(), frame);
-                else if (frame[Fields.Ok] is JValue { Type: JTokenType.Boolean } ok && !(bool)ok)
-                    Log.Warning("The party server refused a request: " + ErrorOf(frame[Fields.Error]));
+                if (frame.Re is long re) Reply(re, frame);
+                else if (frame.Ev is long ev) Event(ev, frame);
+                else if (frame.Ok == false)
+                    Log.Warning("The party server refused a request: " + ErrorOf(frame.Error));
             }
-            catch (Exception e) when (e is FormatException or InvalidCastException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is FormatException or InvalidCastException or InvalidOperationException or ArgumentException or JsonException)
             {
                 Log.Warning("Ignored a malformed message from the party server: " + e.Message);
             }
         }
     }
 
-    void Reply(long id, JObject frame)
+    void Reply(long id, ServerFrame frame)
     {
         PendingRequest request;
         lock (gate)
         {
             if (!pending.Remove(id, out request)) return;
         }
-        if (frame.Value<bool?>(Fields.Ok) == true) request.Succeed(frame[Fields.Value]);
-        else request.Fail(ErrorOf(frame[Fields.Error]));
+        if (frame.Ok == true) request.Succeed(frame.ValueToken());
+        else request.Fail(ErrorOf(frame.Error));
     }
 
-    void Event(long serverId, JObject frame)
+    void Event(long serverId, ServerFrame frame)
     {
-        var type = frame.Value<string>(Fields.Type);
+        var type = frame.Type;
         ListenerRegistration[] members;
         ServerListener listener;
         lock (gate)
@@ -514,21 +542,20 @@ public sealed class DatabaseClient : IDisposable
         }
         if (type == Events.Cancelled)
         {
-            var error = ErrorOf(frame[Fields.Error]);
+            var error = ErrorOf(frame.Error);
             foreach (var registration in members) Post(registration, null, error);
             return;
         }
         if (type == Events.Value)
         {
-            var snapshot = new DataSnapshot(DatabasePath.Key(listener.Path), frame[Fields.Value]);
+            var snapshot = DataSnapshot.FromJson(DatabasePath.Key(listener.Path), frame.ValueJson);
             foreach (var registration in members)
                 if (registration.Wants(type)) Post(registration, snapshot, null);
             return;
         }
-        var key = frame.Value<string>(Fields.Key) ?? "";
-        var value = frame[Fields.Value];
-        var childSnapshot = new DataSnapshot(key, value);
-        string json = null;
+        var key = frame.Key ?? "";
+        var childSnapshot = DataSnapshot.FromJson(key, frame.ValueJson);
+        var json = childSnapshot.GetRawJsonValue();
         foreach (var registration in members)
         {
             var delivered = type;
@@ -537,7 +564,6 @@ public sealed class DatabaseClient : IDisposable
             {
                 // A removed listener keeps each child as it was added, not every change: it only
                 // needs to know what is there, and broadcasts of changes stay cheap.
-                json ??= value?.ToString(Formatting.None);
                 if (type == Events.ChildAdded && registration.Kind == ListenerKind.ChildChanged && registration.Previous != null &&
                     registration.Previous.TryGetValue(key, out var before) && before != json)
                     delivered = Events.ChildChanged; // changed while the connection was down
@@ -547,14 +573,6 @@ public sealed class DatabaseClient : IDisposable
         }
     }
 
-    static JToken Parse(string json)
-    {
-        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-        return JToken.ReadFrom(reader);
-    }
-
-    static DatabaseError ErrorOf(JToken error) =>
-        error is JObject e
-            ? new DatabaseError(e.Value<string>(Fields.Code), e.Value<string>(Fields.Message))
-            : new DatabaseError(Errors.Internal, "The party server sent an error without details.");
+    static DatabaseError ErrorOf(DatabaseError error) =>
+        error ?? new DatabaseError(Errors.Internal, "The party server sent an error without details.");
 }

@@ -34,17 +34,31 @@ public sealed class DatabaseReference
     /// <summary>Replaces the value with this JSON text; text that is not JSON fails the task and sends nothing.</summary>
     public Task SetRawJsonValueAsync(string json)
     {
-        JToken value;
+        string body;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(json ?? "")) { DateParseHandling = DateParseHandling.None };
-            value = JToken.ReadFrom(reader);
+            // Copied token by token into the request, which checks it is JSON without building a tree.
+            using var reader = JsonText.Reader(json ?? "");
+            if (!reader.Read()) throw new JsonReaderException("Unexpected end when reading JSON.");
+            var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+            using (var writer = new JsonTextWriter(text))
+            {
+                writer.WriteStartObject();
+                writer.WritePropertyName(Fields.Op);
+                writer.WriteValue(Ops.Set);
+                writer.WritePropertyName(Fields.Path);
+                writer.WriteValue(Path);
+                writer.WritePropertyName(Fields.Value);
+                writer.WriteToken(reader);
+                writer.WriteEndObject();
+            }
+            body = text.ToString();
         }
         catch (JsonException e)
         {
             return Task.FromException(new DatabaseException(new DatabaseError("bad-value", "Not JSON text: " + e.Message)));
         }
-        return Set(value);
+        return client.Request(body, OnDrop.Resend, timed: false);
     }
 
     /// <summary>Replaces the value with a plain value (string, number, bool); null removes it.</summary>

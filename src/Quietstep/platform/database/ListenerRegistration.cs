@@ -39,6 +39,18 @@ sealed class ListenerRegistration
     /// <summary>Added listeners need no memory of the children: the new attach delivers them all again.</summary>
     public bool TracksChildren => Kind is ListenerKind.ChildChanged or ListenerKind.ChildRemoved;
 
+    /// <summary>
+    /// The child event types the server must send for this handler: its own, plus the added
+    /// events changed and removed handlers need to know which children are there.
+    /// </summary>
+    public ChildEvents NeededChildEvents => Kind switch
+    {
+        ListenerKind.ChildAdded => ChildEvents.Added,
+        ListenerKind.ChildChanged => ChildEvents.Added | ChildEvents.Changed,
+        ListenerKind.ChildRemoved => ChildEvents.Added | ChildEvents.Removed,
+        _ => ChildEvents.None,
+    };
+
     /// <summary>Whether an event of this protocol type is one this handler asked for.</summary>
     public bool Wants(string eventType) => eventType switch
     {

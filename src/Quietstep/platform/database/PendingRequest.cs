@@ -19,12 +19,19 @@ enum OnDrop
 /// <summary>A request waiting for its reply; finishes exactly once.</summary>
 sealed class PendingRequest
 {
-    readonly JObject body;
+    // The request as a JSON object without its id, which is put first when it is sent.
+    readonly string body;
     readonly Action<JToken> onSuccess;
     readonly Action<DatabaseError> onFailure;
     int finished;
 
     public PendingRequest(JObject body, OnDrop onDrop, Action<JToken> onSuccess, Action<DatabaseError> onFailure)
+        : this(body.ToString(Formatting.None), onDrop, onSuccess, onFailure)
+    {
+    }
+
+    /// <param name="body">The request's JSON object text, without an id.</param>
+    public PendingRequest(string body, OnDrop onDrop, Action<JToken> onSuccess, Action<DatabaseError> onFailure)
     {
         this.body = body;
         OnDrop = onDrop;
@@ -38,11 +45,10 @@ sealed class PendingRequest
     /// <summary>Whether it went out on the current connection.</summary>
     public bool Sent;
 
-    public string Frame()
-    {
-        body[Protocol.DatabaseProtocol.Fields.Id] = Id;
-        return body.ToString(Formatting.None);
-    }
+    public string Frame() =>
+        body.Length > 2
+            ? string.Concat("{\"" + Protocol.DatabaseProtocol.Fields.Id + "\":", Id.ToString(System.Globalization.CultureInfo.InvariantCulture), ",", body.AsSpan(1))
+            : "{\"" + Protocol.DatabaseProtocol.Fields.Id + "\":" + Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
 
     public void Succeed(JToken value)
     {

@@ -1,58 +1,80 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Quietstep.Platform.Database;
 
-/// <summary>Whole JSON text messages over a WebSocket: one message per frame sequence.</summary>
+/// <summary>Whole JSON text messages over a WebSocket: one message per frame sequence, read and written through reused buffers.</summary>
 sealed class WebSocketMessages
 {
     // Far above anything the server sends (it limits stored values); guards against a runaway peer.
     const int MaxMessageBytes = 64 * 1024 * 1024;
+    const int SmallBytes = 64 * 1024;
 
     readonly WebSocket socket;
-    readonly byte[] buffer = new byte[64 * 1024];
-    readonly MemoryStream message = new();
+    byte[] buffer = new byte[SmallBytes];
+    byte[] sendBuffer = new byte[16 * 1024];
 
     public WebSocketMessages(WebSocket socket) => this.socket = socket;
 
-    /// <summary>The next message as a JSON object; null when the peer closed the connection.</summary>
-    public async Task<JObject> ReceiveAsync(CancellationToken cancel)
+    /// <summary>The next message; null when the peer closed the connection. Awaited once per message, so its state is pooled.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<ServerFrame> ReceiveAsync(CancellationToken cancel)
     {
         while (true)
         {
-            var result = await socket.ReceiveAsync(buffer, cancel);
-            if (result.MessageType == WebSocketMessageType.Close) return null;
-            if (message.Length + result.Count > MaxMessageBytes)
-                throw new InvalidDataException("The party server sent a message over " + MaxMessageBytes + " bytes.");
-            message.Write(buffer, 0, result.Count);
-            if (!result.EndOfMessage) continue;
-            try
+            var length = 0;
+            ValueWebSocketReceiveResult result;
+            do
             {
-                var parsed = Parse(message.GetBuffer(), (int)message.Length);
-                if (parsed != null) return parsed;
-            }
-            finally
-            {
-                message.SetLength(0);
-            }
+                if (length == buffer.Length)
+                {
+                    if (buffer.Length >= MaxMessageBytes)
+                        throw new InvalidDataException("The party server sent a message over " + MaxMessageBytes + " bytes.");
+                    Array.Resize(ref buffer, Math.Min(MaxMessageBytes, buffer.Length * 2));
+                }
+                result = await socket.ReceiveAsync(buffer.AsMemory(length), cancel);
+                if (result.MessageType == WebSocketMessageType.Close) return null;
+                length += result.Count;
+            } while (!result.EndOfMessage);
+            var parsed = Parse(buffer.AsSpan(0, length));
+            // A rare large message (a whole party) should not keep its buffer for the connection's life.
+            if (buffer.Length > SmallBytes) buffer = new byte[SmallBytes];
+            if (parsed != null) return parsed;
         }
     }
 
-    public Task SendAsync(string text, CancellationToken cancel) =>
-        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
+    /// <summary>Sends one text message; one caller at a time (the send loop, or sign-in before it starts).</summary>
+    public async Task SendAsync(string text, CancellationToken cancel)
+    {
+        var size = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (size > sendBuffer.Length) sendBuffer = new byte[size];
+        var n = Encoding.UTF8.GetBytes(text, sendBuffer);
+        await socket.SendAsync(sendBuffer.AsMemory(0, n), WebSocketMessageType.Text, true, cancel);
+        if (sendBuffer.Length > SmallBytes) sendBuffer = new byte[16 * 1024];
+    }
 
-    static JObject Parse(byte[] bytes, int length)
+    static ServerFrame Parse(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            using var reader = new JsonTextReader(new StreamReader(new MemoryStream(bytes, 0, length), Encoding.UTF8))
-            {
-                // Keep strings that look like dates as the strings they are.
-                DateParseHandling = DateParseHandling.None,
-            };
-            return JToken.ReadFrom(reader) as JObject;
+            return ServerFrame.Read(bytes);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return ParseLeniently(bytes);
+        }
+    }
+
+    // JSON the strict reader refuses but the server's writer can produce (NaN, Infinity).
+    static ServerFrame ParseLeniently(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var reader = JsonText.Reader(Encoding.UTF8.GetString(bytes));
+            return JToken.ReadFrom(reader) is JObject o ? ServerFrame.From(o) : null;
         }
         catch (JsonException e)
         {

@@ -102,6 +102,83 @@ public sealed class Match
         BestScore = bestScore;
     }
 
+    /// <summary>
+    /// After the search: walks from the kept game by swaps of players between the groups of a
+    /// round that do not raise how often the same players meet (see <see cref="PairingSwapSearch"/>),
+    /// first keeping every group's song, until the game settles or half the remaining time is
+    /// spent; then, in walks that each set out from the best game so far until the search's
+    /// stopwatch reaches <paramref name="until"/>, with every group picking its song again after
+    /// each swap, round by round, by the search's rule. A game on the way replaces the kept one
+    /// only when its score is lower. Returns whether one did.
+    /// </summary>
+    public bool ReducePairings(Settings settings, int seed, TimeSpan until)
+    {
+        if (Rounds.Count == 0) return false;
+        var random = new SeededRandom(seed);
+        var used = new HashSet<int>();
+        void PickSongsAgain()
+        {
+            foreach (var p in Players) p.ClearHistory();
+            used.Clear();
+            foreach (var round in Rounds) round.PickSongsAgain(settings, used);
+        }
+        var searched = Snapshot();
+        var bestScore = BestScore;
+
+        var half = Stopwatch.Elapsed + (until - Stopwatch.Elapsed) / 2;
+        var kept = new PairingSwapSearch(this, settings).Run(random, () => Stopwatch.Elapsed >= half, keepSongs: true);
+        PickSongsAgain();
+        var score = CalculateMatchScore(settings, used);
+        var best = searched;
+        if (kept > 0 && score < bestScore)
+        {
+            bestScore = score;
+            best = Snapshot();
+        }
+        else Restore(searched);
+
+        var lowestMax = int.MaxValue;
+        void TookSwap(int maxPair)
+        {
+            // Songs are picked again only where the score can fall: at the lowest largest count so far, or one above it.
+            if (maxPair - 1 > lowestMax) return;
+            lowestMax = Math.Min(lowestMax, maxPair);
+            PickSongsAgain();
+            var candidate = CalculateMatchScore(settings, used);
+            if (candidate >= bestScore) return;
+            bestScore = candidate;
+            best = Snapshot();
+        }
+        // Each walk ends where no swap lowers the repeats any more; the next one sets out from the
+        // best game again, with other swaps. Walks that find nothing better in a row end the search.
+        for (var fruitless = 0; fruitless < 8 && Stopwatch.Elapsed < until;)
+        {
+            Restore(best);
+            lowestMax = int.MaxValue;
+            var before = bestScore;
+            new PairingSwapSearch(this, settings).Run(random, () => Stopwatch.Elapsed >= until, keepSongs: false, TookSwap);
+            fruitless = bestScore < before ? 0 : fruitless + 1;
+        }
+
+        Restore(best);
+        PickSongsAgain();
+        var improved = bestScore < BestScore;
+        BestScore = bestScore;
+        return improved;
+    }
+
+    List<List<MatchPlayer[]>> Snapshot() => Rounds.Select(r => r.Groups.Select(g => g.Players.ToArray()).ToList()).ToList();
+
+    void Restore(List<List<MatchPlayer[]>> groups)
+    {
+        for (var r = 0; r < Rounds.Count; r++)
+            for (var g = 0; g < Rounds[r].Groups.Count; g++)
+            {
+                Rounds[r].Groups[g].Players.Clear();
+                Rounds[r].Groups[g].Players.AddRange(groups[r][g]);
+            }
+    }
+
     void BuildRound(Settings settings, SeededRandom random, HashSet<int> used)
     {
         var round = freeRounds.Count > 0 ? freeRounds.Pop() : new MatchRound();

@@ -44,4 +44,15 @@ public sealed class MatchRound
         }
         if (shuffled.Count != 0) throw new InvalidOperationException("AssertionFailure, players left without a group.");
     }
+
+    /// <summary>Each group, in order, picks its song again for the members it has now; the songs go into <paramref name="used"/>.</summary>
+    internal void PickSongsAgain(Settings settings, HashSet<int> used)
+    {
+        usedSongsThisRound.Clear();
+        foreach (var group in Groups)
+        {
+            group.PickSong(usedSongsThisRound, settings, null);
+            used.Add(group.SelectedSongIndex);
+        }
+    }
 }
