@@ -44,8 +44,40 @@ public sealed class StartupSequenceTests
             Sequence.Show();
         }
 
+        static readonly HashSet<LoadStep> NetworkWaits = new()
+        {
+            LoadStep.CheckingInternet, LoadStep.AuthenticatingWithFirebase, LoadStep.ConnectingToFirebase,
+            LoadStep.DownloadingApplicationData, LoadStep.DownloadingManifest, LoadStep.DownloadingSeasonalEvents, LoadStep.SyncingTime,
+        };
+
+        /// <summary>
+        /// While a step waits on the real server, frame time may not run ahead of real time: on a
+        /// loaded machine an answer can take longer than the step's time-out in fast frames. Off for
+        /// a test that wants a time-out with no answer coming.
+        /// </summary>
+        public bool PaceNetworkWaits = true;
+
+        LoadStep pacedStep = LoadStep.Done;
+        double pacedFrom;
+        readonly Stopwatch pacedSince = new();
+
         public void Frame()
         {
+            var step = Sequence.Step;
+            if (PaceNetworkWaits && NetworkWaits.Contains(step))
+            {
+                if (step != pacedStep)
+                {
+                    pacedStep = step;
+                    pacedFrom = Clock.Time;
+                    pacedSince.Restart();
+                }
+                if (Clock.Time - pacedFrom >= pacedSince.Elapsed.TotalSeconds)
+                {
+                    Context.Update();
+                    return;
+                }
+            }
             Clock.Advance(1 / 60.0);
             Context.Update();
         }
@@ -152,6 +184,7 @@ public sealed class StartupSequenceTests
         // Network time is never asked for while the network is unreachable.
         var reachability = new FixedInternetReachability(false);
         device.Context.Set<IInternetReachability>(reachability);
+        device.PaceNetworkWaits = false;
         device.Launch();
         device.Until(() => device.Sequence.Step == LoadStep.SyncingTime, "the time sync to start");
         var waitingSince = device.Clock.Time;
