@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Quietstep.Play;
 using Quietstep.Client;
 using Quietstep.Party;
 using Quietstep.Platform;
@@ -65,6 +67,12 @@ public sealed class PartyBot : IDisposable
             return Client.Rounds.GetRoundsCount() > 0;
         }, "the rounds");
         var rounds = Client.Rounds.GetRoundsCount();
+        // When each dance's music plays on the shared clock, for whoever lines up recordings of the party.
+        if (!Client.IsSpectator)
+            foreach (var (round, index) in Client.Rounds.Rounds.Select((r, i) => (r, i)))
+            foreach (var dance in round.Segments.Where(s => s.State == RoundManager.InGameState.Dance))
+                options.Progress?.Invoke("dance " + (index + 1) + ": " + dance.AudioStartTime.ToString("O", CultureInfo.InvariantCulture) + " "
+                                         + dance.AudioEndTime.ToString("O", CultureInfo.InvariantCulture));
         var length = Client.Rounds.GameEndTime - Client.Get(() => NTPTime.Of(Client.Context).now);
         PumpUntil(() => !Client.Rounds.IsGameInProgress() && Client.InLobby, "the game to end and the lobby to come back",
             (length > TimeSpan.Zero ? length : TimeSpan.Zero) + options.StepDeadline);
