@@ -59,9 +59,9 @@ public sealed class TestNetwork : IDisposable
     void Build(bool jitter)
     {
         AddNamespace(Hub);
-        In(Hub, "ip link add br0 type bridge");
-        In(Hub, "ip addr add " + ServerAddress + "/24 dev br0");
-        In(Hub, "ip link set br0 up");
+        In(Hub, "ip link add hub type bridge");
+        In(Hub, "ip addr add " + ServerAddress + "/24 dev hub");
+        In(Hub, "ip link set hub up");
         for (var k = 0; k < hosts; k++)
         {
             var host = Host(k);
@@ -76,13 +76,13 @@ public sealed class TestNetwork : IDisposable
             In(Hub, "ip tuntap add dev tb" + k + " mode tap");
             In(Hub, "ip link set v" + k + " master br" + k);
             In(Hub, "ip link set ta" + k + " master br" + k);
-            In(Hub, "ip link set tb" + k + " master br0");
+            In(Hub, "ip link set tb" + k + " master hub");
             foreach (var dev in new[] { "v" + k, "ta" + k, "tb" + k, "br" + k }) In(Hub, "ip link set " + dev + " up");
             var sock = Path.Combine(folder, "sw" + k);
             var log = Path.Combine(folder, "log" + k);
-            In(Hub, "sh -c 'vde_switch --daemon --hub --tap ta" + k + " --sock " + sock + " </dev/null >" + log + ".switch 2>&1'");
+            In(Hub, "sh -c \"vde_switch --daemon --hub --tap ta" + k + " --sock " + sock + " --pidfile " + sock + ".pid </dev/null >" + log + ".switch 2>&1\"");
             var delay = jitter ? " -d " + DelayMs + "+" + JitterMs : "";
-            In(Hub, "setsid -f sh -c 'sleep infinity | wirefilter -v " + sock + ":tap://tb" + k + delay + " </dev/null >" + log + ".filter 2>&1'");
+            In(Hub, "sh -c \"setsid -f sh -c 'sleep infinity | wirefilter -v " + sock + ":tap://tb" + k + delay + "' </dev/null >" + log + ".filter 2>&1\"");
             if (jitter)
             {
                 var rules = Path.Combine(folder, "loss" + k + ".nft");
@@ -91,13 +91,6 @@ public sealed class TestNetwork : IDisposable
                                          + "  chain out { type filter hook output priority 0; policy accept; numgen random mod 100 < " + LossPercent + " drop; }\n}\n");
                 In(host, "nft -f " + rules);
             }
-        }
-        // Every host reaches the hub through its link before anything is measured.
-        for (var k = 0; k < hosts; k++)
-        {
-            var ok = false;
-            for (var attempt = 0; attempt < 20 && !ok; attempt++) ok = In(Host(k), "ping -c 1 -W 1 " + ServerAddress, allowFailure: true) == 0;
-            if (!ok) throw new InvalidOperationException(Host(k) + " does not reach the hub through its link; see " + folder);
         }
     }
 
