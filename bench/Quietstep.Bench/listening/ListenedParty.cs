@@ -27,8 +27,8 @@ public sealed class ListenedParty
 
     public sealed record Result(List<MusicOffsets.Offset> Offsets, int Dances, string[] BotLines);
 
-    /// <summary>Plays one game of Statues with short rounds and measures it; throws with the reason when the party does not come about.</summary>
-    public static Result Play(PulseRig rig, PartyPlaces places, string game = "Statues")
+    /// <summary>Plays one game with short rounds (Leader: everyone hears the same music, without freezes) and measures it; throws with the reason when the party does not come about.</summary>
+    public static Result Play(PulseRig rig, PartyPlaces places, string game = "Leader")
     {
         var data = Directory.CreateTempSubdirectory("quietstep-listened-").FullName;
         var runs = new List<ProgramRun>();

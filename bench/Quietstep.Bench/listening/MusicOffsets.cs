@@ -23,7 +23,7 @@ public static class MusicOffsets
     /// in seconds), where both phones play (not a freeze, not a different song): the normalised
     /// correlation must reach <paramref name="minimumCorrelation"/>.
     /// </summary>
-    public static List<Offset> Measure(float[][] channels, int sampleRate, IEnumerable<(double From, double To)> dances, double minimumCorrelation = 0.6)
+    public static List<Offset> Measure(float[][] channels, int sampleRate, IEnumerable<(double From, double To)> dances, double minimumCorrelation = 0.8)
     {
         var window = (int)(Window.TotalSeconds * sampleRate);
         var hop = (int)(Hop.TotalSeconds * sampleRate);

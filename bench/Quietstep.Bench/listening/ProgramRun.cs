@@ -19,7 +19,9 @@ public sealed class ProgramRun : IDisposable
 
     public static ProgramRun Start(string name, string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment = null, string networkNamespace = null)
     {
-        var dotnet = System.Environment.ProcessPath is string self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        // A test run says which dotnet started it; a benchmark is itself started by one.
+        var dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+            : System.Environment.ProcessPath is string self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         var info = new ProcessStartInfo(networkNamespace == null ? dotnet : "ip")
         {
             RedirectStandardOutput = true,
