@@ -105,7 +105,7 @@ public sealed class ClockSyncBenchmark : IBenchmark
             var rest = args.Where((a, i) => a != "--link" && (i == 0 || args[i - 1] != "--link"));
             using var clients = Listening.ProgramRun.Start("the clients", "Quietstep.Bench.dll",
                 ["clocksync", .. rest, "--server", places.PhoneServer.ToString(), "--ntp-port", places.PhoneSntpPort.Value.ToString(CultureInfo.InvariantCulture)], null, places.PhoneNamespace(0));
-            if (clients.WaitForExit(TimeSpan.FromMinutes(3)) != 0) return "clocksync: failed: " + string.Join(" | ", clients.Errors.TakeLast(3));
+            if (clients.WaitForExit(TimeSpan.FromMinutes(3)) != 0) return "clocksync: failed: " + string.Join(" | ", clients.Errors.Where(l => !l.StartsWith("   at ", StringComparison.Ordinal)).TakeLast(3));
             return clients.Output.LastOrDefault() ?? "clocksync: failed: no result line";
         }
         finally

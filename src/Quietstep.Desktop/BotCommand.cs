@@ -1,4 +1,5 @@
 using Quietstep.DevTools;
+using Quietstep.Platform;
 
 namespace Quietstep.Desktop;
 
@@ -14,6 +15,17 @@ public static class BotCommand
 
     public static int Run(PartyBotOptions options)
     {
+        // Without a server given: the default address when it answers, else a server on the local network.
+        if (options.Server == null)
+        {
+            options.Server = ClientSettings.DefaultServer;
+            if (!ServerProbe.Answers(options.Server, TimeSpan.FromSeconds(1)) && LanServerSearch.Find() is { } onNetwork)
+            {
+                options.Server = onNetwork.Server;
+                options.NtpPort ??= onNetwork.SntpPort;
+            }
+        }
+        Console.WriteLine("server " + options.Server);
         if (ServerProbe.FailureAsync(options.Server, ServerPatience).GetAwaiter().GetResult() is string silent)
         {
             Console.Error.WriteLine("bot failed: " + silent);

@@ -243,7 +243,7 @@ public static class DesktopCommandLine
                     PartyCode = join,
                     Spectator = spectator,
                     ShortRounds = result.GetValue(o.ShortRounds),
-                    Server = server ?? ClientSettings.DefaultServer,
+                    Server = server,
                     NtpPort = result.GetValue(o.NtpPort),
                 };
                 if (join == null)

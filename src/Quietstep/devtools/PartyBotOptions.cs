@@ -23,7 +23,8 @@ public sealed class PartyBotOptions
     /// <summary>Every device of the party must agree on it: it changes how each lays out the rounds.</summary>
     public bool ShortRounds;
 
-    public Uri Server = ClientSettings.DefaultServer;
+    /// <summary>The party server; the host picks one when none is given.</summary>
+    public Uri Server;
     public int? NtpPort;
     public string PackagedDataPath;
     public string DataRoot;

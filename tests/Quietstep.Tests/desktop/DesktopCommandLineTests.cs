@@ -97,7 +97,8 @@ public class DesktopCommandLineTests
         Assert.Equal((null, false, GameMode.Statues, 3, true, 6123), (mc.Bot.PartyCode, mc.Bot.Spectator, mc.Bot.Game, mc.Bot.Players, mc.Bot.ShortRounds, mc.Bot.NtpPort));
         Assert.Equal(new Uri("http://127.0.0.1:6000/"), mc.Bot.Server);
         var watcher = Parse("--bot --spectator --join 0042").Bot;
-        Assert.Equal(("0042", true, ClientSettings.DefaultServer), (watcher.PartyCode, watcher.Spectator, watcher.Server));
+        // Without --server the bot looks for one when it starts.
+        Assert.Equal(("0042", true, null), (watcher.PartyCode, watcher.Spectator, watcher.Server));
 
         var demo = Parse("--demo --spectator --size 640x360 --frames 20 --screenshot shot.png --notch");
         Assert.Equal(DesktopMode.Demo, demo.Mode);
