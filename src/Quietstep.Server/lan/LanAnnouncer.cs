@@ -127,8 +127,12 @@ public sealed class LanAnnouncer : IHostedService, IDisposable
         catch (OperationCanceledException) { }
     }
 
+    int disposed;
+
     public void Dispose()
     {
+        // Registered both as itself and as a hosted service: disposed once for each.
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping.Cancel();
         socket?.Dispose();
         stopping.Dispose();
