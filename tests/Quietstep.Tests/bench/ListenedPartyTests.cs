@@ -2,12 +2,17 @@ using Quietstep.Bench.Listening;
 
 namespace Quietstep.Tests.Bench;
 
+/// <summary>Run alone: a machine busy with other tests delays one phone's start more than the other's.</summary>
+[CollectionDefinition("Listened party", DisableParallelization = true)]
+public class ListenedPartyCollection;
+
 /// <summary>
 /// What a listener hears from two phones, each its own process, on loopback: both play through
 /// PulseAudio into their own channels of one recording, and in every window of every dance the
 /// cross-correlation puts them within 10 ms of each other. Skipped where PulseAudio cannot start.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection("Listened party")]
 public class ListenedPartyTests
 {
     [SkippableFact]
