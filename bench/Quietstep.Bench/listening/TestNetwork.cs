@@ -6,7 +6,7 @@ namespace Quietstep.Bench.Listening;
 /// <summary>
 /// Test hosts on this machine only: a hub namespace with a bridge, where the party server and the
 /// MC run, and one namespace per phone whose link to the bridge passes a wirefilter (20 ms ± 15 ms
-/// each way) and drops 1 % of its packets each way (nftables). Nothing leaves the namespaces.
+/// each way) and drops 1 % of its packets each way (nftables, on arrival). Nothing leaves the namespaces.
 /// </summary>
 public sealed class TestNetwork : IDisposable
 {
@@ -62,6 +62,14 @@ public sealed class TestNetwork : IDisposable
         In(Hub, "ip link add hub type bridge");
         In(Hub, "ip addr add " + ServerAddress + "/24 dev hub");
         In(Hub, "ip link set hub up");
+        if (jitter)
+        {
+            // What the hosts send is lost on arrival at the hub; what the hub itself runs (the MC) is not.
+            var rules = Path.Combine(folder, "loss-hub.nft");
+            File.WriteAllText(rules, "table inet qsloss {\n"
+                                     + "  chain in { type filter hook input priority 0; policy accept; iifname \"hub\" numgen random mod 100 < " + LossPercent + " drop; }\n}\n");
+            In(Hub, "nft -f " + rules);
+        }
         for (var k = 0; k < hosts; k++)
         {
             var host = Host(k);
@@ -85,10 +93,10 @@ public sealed class TestNetwork : IDisposable
             In(Hub, "sh -c \"setsid -f sh -c 'sleep infinity | wirefilter -v " + sock + ":tap://tb" + k + delay + "' </dev/null >" + log + ".filter 2>&1\"");
             if (jitter)
             {
+                // Dropped on arrival, silently: a rule on the sending side would fail the send itself.
                 var rules = Path.Combine(folder, "loss" + k + ".nft");
                 File.WriteAllText(rules, "table inet qsloss {\n"
-                                         + "  chain in { type filter hook input priority 0; policy accept; numgen random mod 100 < " + LossPercent + " drop; }\n"
-                                         + "  chain out { type filter hook output priority 0; policy accept; numgen random mod 100 < " + LossPercent + " drop; }\n}\n");
+                                         + "  chain in { type filter hook input priority 0; policy accept; numgen random mod 100 < " + LossPercent + " drop; }\n}\n");
                 In(host, "nft -f " + rules);
             }
         }
