@@ -2,9 +2,13 @@ using Quietstep.Bench.Listening;
 
 namespace Quietstep.Tests.Bench;
 
-/// <summary>Run alone: a machine busy with other tests delays one phone's start more than the other's.</summary>
-[CollectionDefinition("Listened party", DisableParallelization = true)]
-public class ListenedPartyCollection;
+/// <summary>
+/// Tests that run several programs at once, alone after the others: a machine busy with other tests
+/// delays one phone's start more than another's, and their processes would slow the timed parties
+/// of the tests beside them.
+/// </summary>
+[CollectionDefinition("Programs alone", DisableParallelization = true)]
+public class ProgramsAloneCollection;
 
 /// <summary>
 /// What a listener hears from two phones, each its own process, on loopback: both play through
@@ -12,7 +16,7 @@ public class ListenedPartyCollection;
 /// cross-correlation puts them within 10 ms of each other. Skipped where PulseAudio cannot start.
 /// </summary>
 [Trait("Category", "Slow")]
-[Collection("Listened party")]
+[Collection("Programs alone")]
 public class ListenedPartyTests
 {
     [SkippableFact]

@@ -8,6 +8,7 @@ namespace Quietstep.Tests.Desktop;
 /// process; every one plays the Game to its end and says so in its last line.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection("Programs alone")]
 public class BotProcessTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(150);

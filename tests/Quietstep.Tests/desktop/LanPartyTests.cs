@@ -11,6 +11,7 @@ namespace Quietstep.Tests.Desktop;
 /// Skipped where network namespaces cannot be made (not root, no iproute2).
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection("Programs alone")]
 public class LanPartyTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(150);

@@ -10,6 +10,7 @@ namespace Quietstep.Tests.Desktop;
 /// </summary>
 [Trait("Category", "Window")]
 [Trait("Category", "Slow")]
+[Collection("Programs alone")]
 public class PublishedGameTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(240);
