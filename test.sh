@@ -36,6 +36,13 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     echo "test.sh: no display and no Xvfb; the window tests will not run." >&2
   fi
 fi
+# The listened-party test hears phones through a private PulseAudio daemon: install it when
+# missing and running as root; without it that test says so and does not run.
+if { ! command -v pulseaudio >/dev/null 2>&1 || ! command -v parec >/dev/null 2>&1; } && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  apt-get install -y -qq pulseaudio pulseaudio-utils >/dev/null 2>&1 \
+    || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq pulseaudio pulseaudio-utils >/dev/null 2>&1; } \
+    || echo "test.sh: pulseaudio could not be installed; the listened-party test will not run." >&2
+fi
 dotnet test Quietstep.sln -c Debug --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

@@ -10,7 +10,9 @@ namespace Quietstep.Bench;
 /// <summary>
 /// Twenty clients with device clocks up to ten seconds off synchronise against a party server on
 /// loopback; reports how far their network time (to the tick) is from the server's clock at the same instant.
-/// Options: --fps N (frame rate of the clients, default 60), --seed N, --cold (no server warm-up).
+/// Options: --fps N (frame rate of the clients, default 60), --seed N, --cold (no server warm-up),
+/// --link loopback (default) or jitter: the clients in a network namespace of their own behind a
+/// link of 20 ms ± 15 ms each way with 1 % loss, the server in another.
 /// </summary>
 public sealed class ClockSyncBenchmark : IBenchmark
 {
@@ -22,12 +24,18 @@ public sealed class ClockSyncBenchmark : IBenchmark
 
     public async Task<string> RunAsync(string[] args)
     {
+        var link = Options.Text(args, "--link", "loopback");
+        if (link == "jitter") return OverJitteryLink(args);
+        if (link != "loopback") return "clocksync: failed: --link is loopback or jitter";
         var fps = Option(args, "--fps", 60);
         var seed = Option(args, "--seed", Environment.TickCount);
 
-        await using var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0 });
-        var sntpPort = server.SntpPort;
-        if (!args.Contains("--cold")) WarmUp(sntpPort);
+        // Given a server (the jittery link's), the clients use it; otherwise one starts here.
+        var given = Options.Text(args, "--server", null);
+        await using var server = given == null ? await PartyServer.StartAsync(new PartyServerOptions { Port = 0 }) : null;
+        var address = given != null ? new Uri(given) : server.BaseAddress;
+        var sntpPort = given != null ? Option(args, "--ntp-port", 123) : server.SntpPort;
+        if (!args.Contains("--cold")) WarmUp(address, sntpPort);
         var random = new Random(seed);
         var clients = new List<(ClientContext Client, NTPTime Time)>();
         for (var i = 0; i < Clients; i++)
@@ -38,7 +46,7 @@ public sealed class ClockSyncBenchmark : IBenchmark
                 FrameClock = clock,
                 RealTimeClock = clock,
                 DeviceClock = clock,
-                Settings = new ClientSettings(server.BaseAddress),
+                Settings = new ClientSettings(address),
             };
             client.Settings.Set(NTPTime.NtpPortSetting, sntpPort.ToString(CultureInfo.InvariantCulture));
             client.UseSystemNetwork();
@@ -86,22 +94,49 @@ public sealed class ClockSyncBenchmark : IBenchmark
                + " p99_ms=" + Format(Percentile(errors, 0.99))
                + " max_ms=" + Format(errors[^1])
                // The same readings in the whole milliseconds the rest of play uses.
-               + " whole_ms_p99_ms=" + Format(Percentile(wholeErrors, 0.99));
+               + " whole_ms_p99_ms=" + Format(Percentile(wholeErrors, 0.99))
+               + " link=" + (given == null ? "loopback" : "jitter");
+    }
+
+    /// <summary>The same measurement run again inside a client namespace of the test network, against a server process in the hub.</summary>
+    static string OverJitteryLink(string[] args)
+    {
+        using var network = Listening.TestNetwork.Create(1);
+        if (network == null) return "clocksync: failed: " + Listening.TestNetwork.Missing();
+        var places = network.Places();
+        var data = Directory.CreateTempSubdirectory("quietstep-clocksync-").FullName;
+        try
+        {
+            using var server = Listening.ProgramRun.Start("the party server", "Quietstep.Server.dll", [.. places.ServerArguments, "--data", data], null, places.ServerNamespace);
+            server.WaitFor(l => l.StartsWith("party server listening on ", StringComparison.Ordinal) ? l : null, TimeSpan.FromSeconds(60), "address");
+            var rest = args.Where((a, i) => a != "--link" && (i == 0 || args[i - 1] != "--link"));
+            using var clients = Listening.ProgramRun.Start("the clients", "Quietstep.Bench.dll",
+                ["clocksync", .. rest, "--server", places.PhoneServer.ToString(), "--ntp-port", places.PhoneSntpPort.Value.ToString(CultureInfo.InvariantCulture)], null, places.PhoneNamespace(0));
+            if (clients.WaitForExit(TimeSpan.FromMinutes(3)) != 0) return "clocksync: failed: " + string.Join(" | ", clients.Errors.Where(l => !l.StartsWith("   at ", StringComparison.Ordinal)).TakeLast(3));
+            return clients.Output.LastOrDefault() ?? "clocksync: failed: no result line";
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>A few exchanges first, so the server answers like one that has been running a while.</summary>
-    static void WarmUp(int sntpPort)
+    static void WarmUp(Uri server, int sntpPort)
     {
         using var udp = new System.Net.Sockets.UdpClient();
         udp.Client.ReceiveTimeout = 2000;
-        udp.Connect(System.Net.IPAddress.Loopback, sntpPort);
+        udp.Connect(System.Net.IPAddress.Parse(server.Host), sntpPort);
         var request = new byte[SntpPacket.Length];
         request[0] = 0x1B;
         System.Net.IPEndPoint from = null;
         for (var i = 0; i < 20; i++)
         {
             udp.Send(request, request.Length);
-            udp.Receive(ref from);
+            // Over a lossy link an answer may not come: the warm-up only needs most of them.
+            try { udp.Receive(ref from); }
+            catch (System.Net.Sockets.SocketException) { }
         }
     }
 

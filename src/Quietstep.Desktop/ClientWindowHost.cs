@@ -14,8 +14,9 @@ public sealed class ClientWindowOptions
 
 /// <summary>
 /// One phone or the big screen in its own window, with its real screens. With the default
-/// server and nothing answering there, the party server runs in this process; an address given
-/// on the command line is only ever connected to.
+/// server and nothing answering there, a party server that answers on the local network is used,
+/// else the party server runs in this process; an address given on the command line is only ever
+/// connected to.
 /// </summary>
 public static class ClientWindowHost
 {
@@ -36,10 +37,18 @@ public static class ClientWindowHost
         var packaged = DesktopFolders.PackagedData;
         if (server == ClientSettings.DefaultServer && !ServerProbe.Answers(server, TimeSpan.FromSeconds(1)))
         {
-            embedded = Task.Run(() => PartyServer.StartInProcessAsync(Path.Combine(folder, "server"), server.Port)).GetAwaiter().GetResult();
-            ntpPort = embedded.SntpPort;
-            if (!Directory.Exists(packaged) || !Directory.EnumerateFileSystemEntries(packaged).Any()) packaged = embedded.ContentFolder;
-            Log.Info("Started the party server in this process at " + embedded.BaseAddress);
+            if (LanServerSearch.Find() is { } onNetwork)
+            {
+                server = onNetwork.Server;
+                ntpPort = onNetwork.SntpPort;
+            }
+            else
+            {
+                embedded = Task.Run(() => PartyServer.StartInProcessAsync(Path.Combine(folder, "server"), server.Port)).GetAwaiter().GetResult();
+                ntpPort = embedded.SntpPort;
+                if (!Directory.Exists(packaged) || !Directory.EnumerateFileSystemEntries(packaged).Any()) packaged = embedded.ContentFolder;
+                Log.Info("Started the party server in this process at " + embedded.BaseAddress);
+            }
         }
         SimulatedClient client = null;
         try

@@ -16,6 +16,7 @@ public enum DesktopMode
     Simulator,
     Headless,
     Demo,
+    Bot,
 }
 
 /// <summary>What the command line asks for: the help, a problem (one line), or a mode with its settings.</summary>
@@ -27,6 +28,7 @@ public sealed class DesktopCommand
     public ClientWindowOptions Window;
     public SimulatorHostOptions Simulator;
     public HeadlessPartyOptions Headless;
+    public PartyBotOptions Bot;
     public DesktopHostOptions Demo;
 }
 
@@ -37,7 +39,7 @@ public sealed class DesktopCommand
 public static class DesktopCommandLine
 {
     const DesktopMode Phone = DesktopMode.Phone, BigScreen = DesktopMode.BigScreen, Simulator = DesktopMode.Simulator,
-        Headless = DesktopMode.Headless, Demo = DesktopMode.Demo;
+        Headless = DesktopMode.Headless, Demo = DesktopMode.Demo, Bot = DesktopMode.Bot;
 
     static readonly string GameNames = string.Join(", ", Enum.GetNames<GameMode>());
 
@@ -53,6 +55,9 @@ public static class DesktopCommandLine
             "  --simulator N  N phones, and the big screen with --spectator, side by side in one window\n" +
             "  --headless     a whole party without a window; prints \"party ok: ...\" or why it failed\n" +
             "  --demo         the toolkit's demo screen\n" +
+            "  --bot          one device of a party without a window, playing through the audio device: --join CODE joins\n" +
+            "                 (the big screen with --spectator), else it creates the party and leads it (--game, --players);\n" +
+            "                 prints \"bot ok: ...\" when the game is over\n" +
             "The windows start the party server in this process when nothing answers at the default address " + ClientSettings.DefaultServer + "; " +
             "the simulator and the headless party start their own unless --server is given.");
         public readonly Dictionary<Option, DesktopMode[]> Modes = new();
@@ -77,6 +82,8 @@ public static class DesktopCommandLine
         public readonly Option<int?> Frames;
         public readonly Option<string> Screenshot;
         public readonly Option<bool> Notch;
+        public readonly Option<bool> BotDevice;
+        public readonly Option<string> Join;
 
         public Options()
         {
@@ -88,7 +95,7 @@ public static class DesktopCommandLine
                 CustomParser = r => Uri.TryCreate(r.Tokens[0].Value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
                     ? uri
                     : Fail<Uri>(r, "--server needs an address like http://127.0.0.1:5080."),
-            }, Phone, BigScreen, Simulator, Headless);
+            }, Phone, BigScreen, Simulator, Headless, Bot);
             Size = Add(new Option<(int, int)?>("--size")
             {
                 Description = "The window's size in pixels.",
@@ -99,11 +106,11 @@ public static class DesktopCommandLine
             }, Phone, BigScreen, Simulator, Demo);
             PhoneWindow = Add(new Option<bool>("--phone", "--window") { Description = "One phone in its own window (the default)." }, Phone);
             Spectator = Add(new Option<bool>("--spectator") { Description = "The big screen: its own window, or one more client of the simulator, the headless party or the demo." },
-                BigScreen, Simulator, Headless, Demo);
+                BigScreen, Simulator, Headless, Demo, Bot);
             SimulatorPhones = Add(Number("--simulator", "N", "The simulator with N phones.", 1, 16, "--simulator needs a number of phones from 1 to 16."), Simulator);
             SpectatorPosition = Add(Number("--spectator-position", "I", "Where the big screen sits among the simulator's phones, from 0 (default: last).", 0, int.MaxValue,
                 "--spectator-position needs a position from 0."), Simulator);
-            ShortRounds = Add(new Option<bool>("--short-rounds") { Description = "Two rounds of five-second dances and no long introductions." }, Simulator, Headless);
+            ShortRounds = Add(new Option<bool>("--short-rounds") { Description = "Two rounds of five-second dances and no long introductions (every bot of a party alike)." }, Simulator, Headless, Bot);
             Game = Add(new Option<GameMode?>("--game")
             {
                 Description = "The Game the MC picks once everyone is in: " + GameNames + ". Needed by --headless.",
@@ -111,20 +118,27 @@ public static class DesktopCommandLine
                 CustomParser = r => !int.TryParse(r.Tokens[0].Value, out _) && Enum.TryParse<GameMode>(r.Tokens[0].Value, true, out var g) && Enum.IsDefined(g)
                     ? g
                     : Fail<GameMode?>(r, "--game needs one of: " + GameNames + "."),
-            }, Simulator, Headless);
+            }, Simulator, Headless, Bot);
             NoMask = Add(new Option<bool>("--no-mask") { Description = "Does not darken the simulator's inactive clients." }, Simulator);
             NoSkipToLobby = Add(new Option<bool>("--no-skip-to-lobby") { Description = "The simulator's players go through the title screens themselves." }, Simulator);
             CompensateAudioDelay = Add(new Option<bool>("--compensate-audio-delay") { Description = "The simulator's phones make up for the audio device's delay." }, Simulator);
             NoAutojoinSpectator = Add(new Option<bool>("--no-autojoin-spectator") { Description = "The simulator's big screen does not join the party by itself." }, Simulator);
             OverrideMaintenance = Add(new Option<bool>("--override-maintenance") { Description = "The simulator's MC creates a party even in maintenance mode." }, Simulator);
             HeadlessParty = Add(new Option<bool>("--headless") { Description = "A whole party without a window (needs --players and --game)." }, Headless);
-            Players = Add(Number("--players", "N", "Phones in the headless party.", 1, 60, "--players needs a number from 1 to 60."), Headless);
-            NtpPort = Add(Number("--ntp-port", "PORT", "UDP port of the server's time responder for the headless party (default: the server's own when started here, else the standard one).",
-                1, 65535, "--ntp-port needs a port number."), Headless);
+            Players = Add(Number("--players", "N", "Phones in the headless party, or that the MC bot waits for, itself included.", 1, 60, "--players needs a number from 1 to 60."), Headless, Bot);
+            NtpPort = Add(Number("--ntp-port", "PORT", "UDP port of the server's time responder for the headless party or a bot (default: the server's own when started here, else the standard one).",
+                1, 65535, "--ntp-port needs a port number."), Headless, Bot);
             DemoScreen = Add(new Option<bool>("--demo") { Description = "The toolkit's demo screen in a window." }, Demo);
             Frames = Add(Number("--frames", "N", "Frames the demo runs before it closes (default: until the window is closed).", 0, int.MaxValue, "--frames needs a number from 0."), Demo);
             Screenshot = Add(new Option<string>("--screenshot") { Description = "A PNG of the demo's last frame.", HelpName = "FILE" }, Demo);
             Notch = Add(new Option<bool>("--notch") { Description = "The demo phone with a notch and rounded corners." }, Demo);
+            BotDevice = Add(new Option<bool>("--bot") { Description = "One device of a party without a window (see the modes above)." }, Bot);
+            Join = Add(new Option<string>("--join")
+            {
+                Description = "The party code the bot joins.",
+                HelpName = "CODE",
+                CustomParser = r => r.Tokens[0].Value is { Length: 4 } code && code.All(char.IsAsciiDigit) ? code : Fail<string>(r, "--join needs a party code of 4 digits."),
+            }, Bot);
         }
 
         Option<T> Add<T>(Option<T> option, params DesktopMode[] modes)
@@ -168,7 +182,8 @@ public static class DesktopCommandLine
         if (Given(o.SimulatorPhones)) chosen.Add(Simulator);
         if (result.GetValue(o.HeadlessParty)) chosen.Add(Headless);
         if (result.GetValue(o.DemoScreen)) chosen.Add(Demo);
-        if (chosen.Count > 1) return new DesktopCommand { Problem = "Choose one of --simulator, --headless and --demo." };
+        if (result.GetValue(o.BotDevice)) chosen.Add(Bot);
+        if (chosen.Count > 1) return new DesktopCommand { Problem = "Choose one of --simulator, --headless, --demo and --bot." };
         var mode = chosen.Count == 1 ? chosen[0] : result.GetValue(o.Spectator) ? BigScreen : Phone;
         foreach (var (option, modes) in o.Modes)
             if (Given(option) && !modes.Contains(mode))
@@ -217,6 +232,28 @@ public static class DesktopCommandLine
                     Server = server,
                     NtpPort = result.GetValue(o.NtpPort),
                 };
+                break;
+            case Bot:
+                var join = result.GetValue(o.Join);
+                var spectator = result.GetValue(o.Spectator);
+                if (join == null && spectator) return new DesktopCommand { Problem = "The big screen bot needs --join CODE." };
+                if (join != null && (Given(o.Game) || Given(o.Players))) return new DesktopCommand { Problem = "--game and --players are the MC's: leave out --join to create the party." };
+                var bot = new PartyBotOptions
+                {
+                    PartyCode = join,
+                    Spectator = spectator,
+                    ShortRounds = result.GetValue(o.ShortRounds),
+                    Server = server,
+                    NtpPort = result.GetValue(o.NtpPort),
+                };
+                if (join == null)
+                {
+                    if (result.GetValue(o.Players) is not int botPlayers || game is not GameMode botGame)
+                        return new DesktopCommand { Problem = "--players and --game are needed by the bot that creates the party." };
+                    if (PlayerCountProblem(botGame, botPlayers) is string botProblem) return new DesktopCommand { Problem = botProblem };
+                    (bot.Players, bot.Game) = (botPlayers, botGame);
+                }
+                command.Bot = bot;
                 break;
             case Demo:
                 command.Demo = new DesktopHostOptions

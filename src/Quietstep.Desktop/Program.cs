@@ -26,6 +26,7 @@ public static class Program
             DesktopMode.Headless => HeadlessCommand.RunAsync(command.Headless).GetAwaiter().GetResult(),
             DesktopMode.Simulator => SimulatorHost.Run(command.Simulator),
             DesktopMode.Demo => DesktopHost.RunFromCommandLine(command.Demo),
+            DesktopMode.Bot => BotCommand.Run(command.Bot),
             _ => ClientWindowHost.Run(command.Window),
         };
     }

@@ -35,6 +35,9 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
     /// <summary>The clip, or null (with a warning) when raylib cannot decode it.</summary>
     public static RaylibClip Load(string name, string fileType, byte[] encoded)
     {
+        // A QOA stream seeks only to the start of one of its frames (about a tenth of a second), so
+        // music started a frame late would stay that late: held as PCM, it seeks to the sample.
+        if (fileType == ".qoa" && Pcm(encoded) is byte[] pcm) (fileType, encoded) = (".wav", pcm);
         var clip = new RaylibClip(name, fileType, encoded);
         var probe = clip.OpenStream();
         if (probe is not RaylibMusic music)
@@ -46,6 +49,42 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
         clip.Length = Raylib.GetMusicTimeLength(music);
         Raylib.UnloadMusicStream(music);
         return clip;
+    }
+
+    /// <summary>QOA audio decoded into a 16-bit WAV image; null when raylib cannot decode it.</summary>
+    internal static byte[] Pcm(byte[] qoa)
+    {
+        var type = Encoding.ASCII.GetBytes(".qoa\0").Select(b => (sbyte)b).ToArray();
+        Wave wave;
+        fixed (sbyte* t = type)
+        fixed (byte* d = qoa)
+            wave = Raylib.LoadWaveFromMemory(t, d, qoa.Length);
+        if (wave.SampleCount == 0) return null;
+        try
+        {
+            if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+            var bytes = (int)(wave.SampleCount * wave.Channels * 2);
+            var image = new byte[44 + bytes];
+            var w = new BinaryWriter(new MemoryStream(image));
+            w.Write("RIFF"u8);
+            w.Write(36 + bytes);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)wave.Channels);
+            w.Write((int)wave.SampleRate);
+            w.Write((int)(wave.SampleRate * wave.Channels * 2));
+            w.Write((short)(wave.Channels * 2));
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(bytes);
+            new ReadOnlySpan<byte>(wave.Data, bytes).CopyTo(image.AsSpan(44));
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
     }
 
     public RaylibMusic? OpenStream()

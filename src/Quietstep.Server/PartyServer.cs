@@ -78,6 +78,9 @@ public sealed class PartyServer : IAsyncDisposable
         // Each feature registers its services and maps its endpoints in its own file.
         DatabaseEndpoint.Register(builder.Services, options);
         builder.Services.AddTimeService(options);
+        Lan.LanAnnouncer.Enabled(options);
+        builder.Services.AddSingleton<Lan.LanAnnouncer>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<Lan.LanAnnouncer>());
 
         var app = builder.Build();
         app.UseWebSockets();
@@ -86,8 +89,12 @@ public sealed class PartyServer : IAsyncDisposable
         app.MapSitePages();
         var contentReady = ContentDelivery.Map(app, options);
 
+        // The beacon tells the web port, which a free-port start knows only once listening.
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        var lan = app.Services.GetRequiredService<Lan.LanAnnouncer>();
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = addresses.Addresses.First();
+        lan.WebPort = new Uri(address).Port;
         return new PartyServer(app, options, new Uri(address.TrimEnd('/') + "/"), contentReady);
     }
 

@@ -15,7 +15,8 @@ public static class ServerCommandLine
     static readonly Setting[] settings =
     [
         new("port", "PORT", "TCP port of the web host: the WebSocket /db, content, time and ping pages (default 5080; 0 picks a free one)."),
-        new("bind", "ADDRESS", "Address to listen on (default 127.0.0.1)."),
+        new("bind", "ADDRESS", "Address to listen on (default 127.0.0.1; 0.0.0.0 or a local-network address lets other machines join)."),
+        new("announce", "auto|true|false", "Answer local-network queries for party servers (default auto: when bind is not loopback)."),
         new("data", "DIR", "Folder of the database and the content (default: a new temporary folder)."),
         new("required-version", "VERSION", "\"RequiredVersion\" of the application record: older clients call themselves outdated (default 0.0.0)."),
         new("download-url", "URL", "\"DownloadURL\" of the application record: base address of the Music Pack content (default: none)."),

@@ -10,7 +10,7 @@ public static class DatabaseEndpoint
         var settings = DatabaseSettings.From(options.Settings);
         var dataDir = options.DataDir ?? throw new InvalidOperationException("The server's data folder is set when it starts.");
         services.AddSingleton(_ => new PartyDatabase(dataDir, settings, options.Clock));
-        services.AddSingleton<PartyFunctions>();
+        services.AddSingleton(provider => new PartyFunctions(provider.GetRequiredService<PartyDatabase>(), provider.GetRequiredService<Lan.LanAnnouncer>().CodesElsewhere));
         services.AddHostedService<IdlePartyPurger>();
     }
 

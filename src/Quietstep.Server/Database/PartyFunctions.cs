@@ -18,18 +18,27 @@ public sealed class PartyFunctions
     public const int CodeCount = 10_000;
 
     readonly PartyDatabase db;
+    readonly Func<HashSet<string>>? codesElsewhere;
 
-    public PartyFunctions(PartyDatabase db) => this.db = db;
+    /// <param name="codesElsewhere">The codes other servers on the local network hold, asked for each new party.</param>
+    public PartyFunctions(PartyDatabase db, Func<HashSet<string>>? codesElsewhere = null) => (this.db, this.codesElsewhere) = (db, codesElsewhere);
 
     /// <summary>The function's result as JSON text, or a <see cref="DbError"/>.</summary>
     public string Call(DbCaller caller, string name, JObject data) => name switch
     {
-        CreateGame => db.Transaction(view => Create(view, data)),
+        CreateGame => CreateAmongPeers(data),
         JoinGame => db.Transaction(view => Join(view, caller, data)),
         _ => throw new DbError(DbError.NotFound, "No function '" + name + "'."),
     };
 
-    static string Create(PartyDatabase.ServerView view, JObject data)
+    /// <summary>Codes other servers on the local network hold are not given out here; they are asked before the transaction, which must stay short.</summary>
+    string CreateAmongPeers(JObject data)
+    {
+        var takenElsewhere = codesElsewhere?.Invoke() ?? [];
+        return db.Transaction(view => Create(view, data, takenElsewhere));
+    }
+
+    static string Create(PartyDatabase.ServerView view, JObject data, HashSet<string> takenElsewhere)
     {
         var overriding = Bool(data, "OverrideMaintenanceMode") == true;
         if (view.Settings.MaintenanceMode && !overriding)
@@ -46,7 +55,7 @@ public sealed class PartyFunctions
         Bool(data, "IsSimulatorGame");
         Text(data, "PlayerId");
         Text(data, "SpectatorId");
-        var code = FreeCode(view) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
+        var code = FreeCode(view, takenElsewhere) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
         var game = new JObject
         {
             ["Metadata"] = metadata,
@@ -64,11 +73,11 @@ public sealed class PartyFunctions
     }
 
     /// <summary>A random code not in use, or null when all are taken.</summary>
-    static string? FreeCode(PartyDatabase.ServerView view)
+    static string? FreeCode(PartyDatabase.ServerView view, HashSet<string> takenElsewhere)
     {
         var games = view.Get(DbPath.Of(AccessRules.Games)) as JObject;
         string Code(int n) => n.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
-        bool Free(int n) => games?[Code(n)] == null;
+        bool Free(int n) => games?[Code(n)] == null && !takenElsewhere.Contains(Code(n));
         for (var attempt = 0; attempt < 20; attempt++)
         {
             var n = RandomNumberGenerator.GetInt32(CodeCount);

@@ -23,8 +23,11 @@ public sealed class HeadlessPartyClient
     public readonly SystemClock Clock;
     public readonly bool IsSpectator;
     public readonly GameClientManager Manager;
-    /// <summary>The phone's sound device, which plays in silence and records what played.</summary>
-    public readonly RecordingAudioDevice AudioDevice;
+    /// <summary>The client's sound device: by default one that plays in silence and records what played.</summary>
+    public readonly IAudioDevice Sound;
+
+    /// <summary>The recording sound device; null when the host gave a real one.</summary>
+    public RecordingAudioDevice AudioDevice => Sound as RecordingAudioDevice;
     public readonly List<PhaseEntry> Phases = new();
 
     /// <summary>Rounds in whose dance this phone played music.</summary>
@@ -40,7 +43,8 @@ public sealed class HeadlessPartyClient
     DateTime roundsReceivedAt = DateTime.MaxValue;
     int roundsSeen;
 
-    public HeadlessPartyClient(string name, bool spectator, HeadlessPartyOptions options, string dataRoot, TimeSpan deviceSkew, Func<double> trueTimeMs)
+    public HeadlessPartyClient(string name, bool spectator, HeadlessPartyOptions options, string dataRoot, TimeSpan deviceSkew, Func<double> trueTimeMs,
+        Func<IRealTimeClock, IAudioDevice> sound = null)
     {
         Name = name;
         IsSpectator = spectator;
@@ -57,8 +61,8 @@ public sealed class HeadlessPartyClient
             Folders = new FixedFolders(Path.Combine(folder, "data"), options.PackagedDataPath),
             Settings = new ClientSettings(options.Server),
         };
-        AudioDevice = RecordingAudioDevice.Silent(Clock);
-        Compose(Context, options, AudioDevice, spectator);
+        Sound = sound?.Invoke(Clock) ?? RecordingAudioDevice.Silent(Clock);
+        Compose(Context, options, Sound, spectator);
         if (spectator)
         {
             Manager = SpectatorManager.Of(Context);
@@ -73,10 +77,10 @@ public sealed class HeadlessPartyClient
 
     /// <summary>
     /// Every service a device of the headless party uses: headless devices and screens, the
-    /// machine's network, the sound device that records, the simulator's switches and the audio
-    /// resources of its role.
+    /// machine's network, its sound device, the simulator's switches and the audio resources of
+    /// its role.
     /// </summary>
-    static void Compose(ClientContext context, HeadlessPartyOptions options, RecordingAudioDevice audio, bool spectator)
+    static void Compose(ClientContext context, HeadlessPartyOptions options, IAudioDevice audio, bool spectator)
     {
         if (options.NtpPort is int port) context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
         context.UseHeadlessDevices().UseHeadlessScreens().UseSystemNetwork();
@@ -97,7 +101,7 @@ public sealed class HeadlessPartyClient
     public void Update()
     {
         Context.Update();
-        AudioDevice.Update();
+        Sound.Update();
     }
     public SpectatorManager Spectator => Manager as SpectatorManager;
     public RoundManager Rounds => Manager.RoundManager;

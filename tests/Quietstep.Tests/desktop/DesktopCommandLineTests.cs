@@ -25,7 +25,16 @@ public class DesktopCommandLineTests
     [InlineData("--simulator 4 --game Pairs", "Pairs needs 6 to 40 players, not 4.")]
     [InlineData("--simulator 4 --game 1", "--game needs one of: ")]
     [InlineData("--simulator 4 --players 5", "--players does not apply to --simulator.")]
-    [InlineData("--simulator 4 --headless", "Choose one of --simulator, --headless and --demo.")]
+    [InlineData("--simulator 4 --headless", "Choose one of --simulator, --headless, --demo and --bot.")]
+    [InlineData("--bot --headless --players 4 --game Fakers", "Choose one of --simulator, --headless, --demo and --bot.")]
+    [InlineData("--bot", "--players and --game are needed by the bot that creates the party.")]
+    [InlineData("--bot --players 3 --game Fakers", "Fakers needs 4 to 60 players, not 3.")]
+    [InlineData("--bot --spectator", "The big screen bot needs --join CODE.")]
+    [InlineData("--bot --join 12345", "--join needs a party code of 4 digits.")]
+    [InlineData("--bot --join 12a4", "--join needs a party code of 4 digits.")]
+    [InlineData("--bot --join 1234 --game Fakers", "--game and --players are the MC's: leave out --join to create the party.")]
+    [InlineData("--bot --join 1234 --size 450x800", "--size does not apply to --bot.")]
+    [InlineData("--join 1234", "--join does not apply to the phone window.")]
     [InlineData("--simulator 4 --size 1600", "--size needs a size like 1600x720, at least 200x200.")]
     [InlineData("--simulator 4 --spectator-position -1", "--spectator-position needs a position from 0.")]
     [InlineData("--server ftp://127.0.0.1:5080", "--server needs an address like http://127.0.0.1:5080.")]
@@ -83,6 +92,14 @@ public class DesktopCommandLineTests
         Assert.Equal(new Uri("http://127.0.0.1:6000/"), h.Server);
         Assert.Null(Parse("--headless --players 4 --game Split").Headless.Server);
 
+        var mc = Parse("--bot --game statues --players 3 --short-rounds --server http://127.0.0.1:6000 --ntp-port 6123");
+        Assert.Equal(DesktopMode.Bot, mc.Mode);
+        Assert.Equal((null, false, GameMode.Statues, 3, true, 6123), (mc.Bot.PartyCode, mc.Bot.Spectator, mc.Bot.Game, mc.Bot.Players, mc.Bot.ShortRounds, mc.Bot.NtpPort));
+        Assert.Equal(new Uri("http://127.0.0.1:6000/"), mc.Bot.Server);
+        var watcher = Parse("--bot --spectator --join 0042").Bot;
+        // Without --server the bot looks for one when it starts.
+        Assert.Equal(("0042", true, null), (watcher.PartyCode, watcher.Spectator, watcher.Server));
+
         var demo = Parse("--demo --spectator --size 640x360 --frames 20 --screenshot shot.png --notch");
         Assert.Equal(DesktopMode.Demo, demo.Mode);
         Assert.Equal((ClientKind.BigScreen, 640, 360, 20, "shot.png"), (demo.Demo.Kind, demo.Demo.Width, demo.Demo.Height, demo.Demo.Frames, demo.Demo.ScreenshotPath));
@@ -99,7 +116,7 @@ public class DesktopCommandLineTests
                  {
                      "--server", "--size", "--phone", "--spectator", "--simulator", "--spectator-position", "--short-rounds", "--game", "--no-mask",
                      "--no-skip-to-lobby", "--compensate-audio-delay", "--no-autojoin-spectator", "--override-maintenance", "--headless", "--players",
-                     "--ntp-port", "--demo", "--frames", "--screenshot", "--notch", "--help",
+                     "--ntp-port", "--demo", "--frames", "--screenshot", "--notch", "--bot", "--join", "--help",
                  })
             Assert.Contains(lines, l => l.StartsWith(option + " ", StringComparison.Ordinal) || l.StartsWith(option + ",", StringComparison.Ordinal)
                                         || l.Contains(", " + option + " ", StringComparison.Ordinal));

@@ -292,7 +292,7 @@ sealed class WindowProcesses : IDisposable
         return text.Result;
     }
 
-    static string RepositoryRoot()
+    public static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quietstep.sln"))) dir = dir.Parent;

@@ -15,6 +15,9 @@ public sealed class PanelSettings : Panel
     public readonly Label VersionLabel;
     public readonly Label TotalSizeLabel;
 
+    /// <summary>The party server this phone uses, so that players on one network can tell they share one.</summary>
+    public readonly Label ServerLabel;
+
     public PanelSettings(ClientContext context) : base("PanelSettings")
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
@@ -30,6 +33,7 @@ public sealed class PanelSettings : Panel
         credits.Label.WithStyle("Button").WithSwatch("White");
         credits.Pressed += ButtonOpenCredits;
         VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(100, 115));
+        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.TopBand(50, 220));
     }
 
     PlayerManager Manager => PlayerManager.Of(context);
@@ -57,6 +61,7 @@ public sealed class PanelSettings : Panel
         var packs = MusicPackManager.Of(context);
         TotalSizeLabel.Text = SettingsText.TotalSize(packs.GetDownloadedMusicPackMetadatas());
         VersionLabel.Text = SettingsText.VersionLine(AppFacts.VersionText(), packs.GetManifestVersion());
+        ServerLabel.Text = "Server " + context.Settings.Server;
     }
 
     public void ButtonManageDownloads()

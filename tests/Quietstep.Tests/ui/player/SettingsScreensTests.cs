@@ -93,6 +93,7 @@ public sealed class SettingsScreensTests : IDisposable
         bed.Do(() => build = ApplicationManager.GetPlatformString() + " v" + ApplicationManager.version + "m" + ApplicationManager.multiplayerVersion + "b" + ApplicationManager.build);
         Assert.Equal(build + "\nPlaylist 24/12 09:05", settings.VersionLabel.Text);
         Assert.Matches(@"^\w+ v\d+\.\d+\.\d+m\S+b\S+\nPlaylist 24/12 09:05$", settings.VersionLabel.Text);
+        Assert.Equal("Server " + bed.Context.Settings.Server, settings.ServerLabel.Text);
     }
 
     [Fact]

@@ -1,0 +1,64 @@
+using Quietstep.Bench.Listening;
+
+namespace Quietstep.Tests.Bench;
+
+/// <summary>
+/// Tests that run several programs at once, alone after the others: a machine busy with other tests
+/// delays one phone's start more than another's, and their processes would slow the timed parties
+/// of the tests beside them.
+/// </summary>
+[CollectionDefinition("Programs alone", DisableParallelization = true)]
+public class ProgramsAloneCollection;
+
+/// <summary>
+/// What a listener hears from two phones, each its own process, on loopback: both play through
+/// PulseAudio into their own channels of one recording, and in every window of every dance the
+/// cross-correlation puts them within <see cref="HeldMs"/> of each other. Skipped where PulseAudio
+/// cannot start.
+/// </summary>
+[Trait("Category", "Slow")]
+[Collection("Programs alone")]
+public class ListenedPartyTests
+{
+    /// <summary>
+    /// What the audio path holds today on a busy machine. The aim is 10 ms; each start of the music
+    /// lands anywhere in the audio device's next period, up to about 20 ms apart between two
+    /// processes (the sync benchmark's figures), so that aim is not met yet.
+    /// </summary>
+    const double HeldMs = 25;
+
+    [SkippableFact]
+    public void Two_phone_processes_play_each_dance_close_together()
+    {
+        var missing = PulseRig.Missing();
+        Skip.If(missing != null, missing);
+        PulseRig rig = null;
+        try { rig = PulseRig.Start(2); }
+        catch (InvalidOperationException e) { Skip.If(true, e.Message); }
+        using (rig)
+        {
+            var result = ListenedParty.Play(rig, new PartyPlaces());
+            Assert.Equal(2, result.Dances);
+            Assert.True(result.Offsets.Count >= 4, "Most windows of the dances should hold both phones' music: " + result.Offsets.Count + " did. Bots: " + string.Join(" | ", result.BotLines));
+            Assert.All(result.BotLines, l => Assert.Contains("audible=yes", l));
+            Assert.All(result.Offsets, o => Assert.True(Math.Abs(o.Ms) <= HeldMs, "Phone 2 played " + o.Ms.ToString("0.00") + " ms after phone 1 in dance " + o.Dance + " at " + o.WindowStartSeconds.ToString("0.0") + " s."));
+        }
+    }
+
+    [Fact]
+    public void The_correlation_finds_a_known_delay_to_a_fraction_of_a_sample_and_skips_a_different_song()
+    {
+        const int rate = 48000;
+        var random = new Random(7);
+        var music = Enumerable.Range(0, rate * 4).Select(_ => (float)(random.NextDouble() * 2 - 1) * 0.5f).ToArray();
+        var other = Enumerable.Range(0, rate * 4).Select(_ => (float)(random.NextDouble() * 2 - 1) * 0.5f).ToArray();
+        // Phone 2 is 3.5 ms late: 168 samples; phone 3 plays something else.
+        var late = new float[music.Length];
+        for (var i = 168; i < music.Length; i++) late[i] = music[i - 168];
+        var offsets = MusicOffsets.Measure([music, late, other], rate, [(0.5, 3.5)]);
+        var pair = offsets.Where(o => (o.PhoneA, o.PhoneB) == (0, 1)).ToList();
+        Assert.NotEmpty(pair);
+        Assert.All(pair, o => Assert.InRange(o.Ms, 3.49, 3.51));
+        Assert.DoesNotContain(offsets, o => o.PhoneB == 2);
+    }
+}
