@@ -21,9 +21,15 @@ public sealed class DbConnection
     readonly Dictionary<int, Listener> listeners = new();
     int nextListenerId = 1;
 
-    public DbConnection(WebSocket socket, PartyDatabase db, PartyFunctions functions)
+    static long connectionCount;
+
+    readonly string address;
+    readonly long number = Interlocked.Increment(ref connectionCount);
+
+    public DbConnection(WebSocket socket, PartyDatabase db, PartyFunctions functions, string address = "")
     {
         this.socket = socket;
+        this.address = address;
         this.db = db;
         this.functions = functions;
         outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(db.Settings.SendQueueLimit) { SingleReader = true });
@@ -199,8 +205,8 @@ public sealed class DbConnection
         if (op == Ops.SignIn)
         {
             if (Caller != null) throw new DbError(DbError.BadFrame, "This connection is already signed in.");
-            var (uid, token) = db.SignIn(OptionalString(request, Fields.Uid), OptionalString(request, Fields.Token));
-            Caller = new DbCaller(uid);
+            var (uid, token) = db.SignIn(OptionalString(request, Fields.Uid), OptionalString(request, Fields.Token), address);
+            Caller = new DbCaller(uid, address, number);
             Send(EventFrames.Ok(id, new JObject { [Fields.Uid] = uid, [Fields.Token] = token }.ToString(Formatting.None)));
             return;
         }

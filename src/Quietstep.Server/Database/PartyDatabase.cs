@@ -21,19 +21,29 @@ public sealed class PartyDatabase : IDisposable
     readonly Dictionary<string, long> partyActivity;
     readonly IDeviceClock clock;
     readonly Dictionary<(string Party, string Sender), long> lastNudge = new();
+    readonly Dictionary<string, PartyOwner> partyOwners = new(StringComparer.Ordinal);
+    readonly LogFiles logs;
 
     public PartyDatabase(string dataDir, DatabaseSettings settings, IDeviceClock clock)
     {
         Settings = settings;
         this.clock = clock;
         storage = new TreeStorage(dataDir);
-        Accounts = new UserAccounts(storage);
+        Accounts = new UserAccounts(storage, Now);
+        Limits = new PartyLimits(settings);
+        logs = new LogFiles(dataDir, settings.LogQuotaPerAccountBytes, settings.LogQuotaBytes);
+        // Dumps stored in the tree by earlier versions become files, outside every quota but not the age.
+        foreach (var (key, text) in storage.TakeStoredLogs())
+            logs.Write(LogFiles.EarlierFolder, key, text, clock.UtcNow, quota: false);
         foreach (var (path, value) in storage.LoadRecords()) tree.Load(path, value);
         partyActivity = new Dictionary<string, long>(StringComparer.Ordinal);
-        var stored = storage.LoadPartyActivity();
+        var stored = storage.LoadParties();
         if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
             foreach (var p in games.Properties())
-                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var t) ? t : Now;
+            {
+                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var party) ? party.LastActive : Now;
+                partyOwners[p.Name] = party.Owner ?? new PartyOwner("", "");
+            }
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
         tree.Set(DbPath.Of(AccessRules.Seasonals), settings.Seasonals == null ? null : JsonTree.Normalize(settings.Seasonals));
@@ -41,12 +51,20 @@ public sealed class PartyDatabase : IDisposable
 
     public DatabaseSettings Settings { get; }
     public UserAccounts Accounts { get; }
+    public PartyLimits Limits { get; }
 
     long Now => clock.UtcNow.Ticks;
 
-    public (string Uid, string Token) SignIn(string? uid, string? token)
+    /// <summary>The same account when uid and token match one; otherwise a new one, unless the address has made its share of new accounts.</summary>
+    public (string Uid, string Token) SignIn(string? uid, string? token, string address)
     {
-        lock (gate) return Accounts.SignIn(uid, token);
+        lock (gate)
+        {
+            if (Accounts.TrySignIn(uid, token, Now)) return (uid!, token!);
+            if (!Limits.AllowNewAccount(address, Now))
+                throw new DbError(DbError.RateLimited, "Too many new accounts were made from this network address; try again in a while.");
+            return Accounts.Create(Now);
+        }
     }
 
     public string Get(DbCaller? caller, DbPath path)
@@ -69,6 +87,14 @@ public sealed class PartyDatabase : IDisposable
         lock (gate)
         {
             Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
+            if (path[0] == AccessRules.Logs)
+            {
+                // Logs go to files: nobody reads them over the wire, so they are no part of the tree.
+                if (RecordShapes.Problem(path, normalized) is string logProblem) throw new DbError(DbError.BadShape, "Refused write to '" + path + "': " + logProblem);
+                logs.Write(caller!.Uid, path[1], (string)normalized!, clock.UtcNow);
+                reply();
+                return;
+            }
             CheckShape(path, normalized);
             LimitNudges(path, normalized);
             Commit(path, normalized);
@@ -117,6 +143,7 @@ public sealed class PartyDatabase : IDisposable
         lock (gate)
         {
             connections.Remove(connection);
+            if (connection.Caller != null) Limits.ConnectionClosed(connection.Caller);
             foreach (var l in connection.TakeAllListeners()) listeners.Remove(l);
         }
     }
@@ -133,20 +160,55 @@ public sealed class PartyDatabase : IDisposable
         lock (gate) return work(new ServerView(this));
     }
 
-    /// <summary>Removes every party that has seen no write for the idle time.</summary>
+    /// <summary>Removes every party that has seen no write for the idle time, and every party nobody has been in for the empty time.</summary>
     public int PurgeIdleParties()
     {
         lock (gate)
         {
             var cutoff = Now - Settings.PartyIdleTime.Ticks;
-            var idle = partyActivity.Where(kv => kv.Value <= cutoff).Select(kv => kv.Key).ToList();
+            var emptyCutoff = Now - Settings.EmptyPartyTime.Ticks;
+            var idle = partyActivity.Where(kv => kv.Value <= cutoff || (kv.Value <= emptyCutoff && !HasMembers(kv.Key))).Select(kv => kv.Key).ToList();
             foreach (var party in idle)
             {
-                Log.Info("Purging party '" + party + "' after " + Settings.PartyIdleTime.TotalMinutes + " idle minutes.");
+                Log.Info("Purging party '" + party + "' after " + (HasMembers(party) ? Settings.PartyIdleTime : Settings.EmptyPartyTime).TotalMinutes + " idle minutes.");
                 Commit(DbPath.Of(AccessRules.Games, party), null);
             }
             return idle.Count;
         }
+    }
+
+    bool HasMembers(string party) =>
+        tree.Get(DbPath.Of(AccessRules.Games, party, "Players")) != null || tree.Get(DbPath.Of(AccessRules.Games, party, "Spectator")) != null;
+
+    /// <summary>The periodic clean-up: idle and empty parties, idle accounts, old logs, and what the limits no longer need.</summary>
+    public void Sweep()
+    {
+        PurgeIdleParties();
+        lock (gate)
+        {
+            var members = new HashSet<string>(StringComparer.Ordinal);
+            if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
+                foreach (var game in games.Properties())
+                {
+                    if (game.Value["Players"] is JObject players)
+                        foreach (var p in players.Properties()) members.Add(AccountOf(p.Name));
+                    if (game.Value["Spectator"]?["SpectatorId"] is JValue { Value: string sid }) members.Add(AccountOf(sid));
+                }
+            var accounts = Accounts.Purge(Now - Settings.AccountIdleTime.Ticks, members.Contains);
+            if (accounts > 0) Log.Info("Deleted " + accounts + " accounts that were in no party and had not signed in for " + Settings.AccountIdleTime.TotalDays + " days.");
+            var files = logs.Purge(clock.UtcNow - Settings.LogKeepTime);
+            if (files > 0) Log.Info("Deleted " + files + " log files older than " + Settings.LogKeepTime.TotalDays + " days.");
+            Limits.Prune(Now);
+        }
+    }
+
+    // A simulated client's id is its account's uid and 4 more characters.
+    static string AccountOf(string clientId) => clientId.Length > UserAccounts.UidLength ? clientId.Substring(0, UserAccounts.UidLength) : clientId;
+
+    /// <summary>Bytes of log files on disk now.</summary>
+    public long LogBytes()
+    {
+        lock (gate) return logs.TotalBytes;
     }
 
     JToken? Read(DbPath path)
@@ -236,7 +298,7 @@ public sealed class PartyDatabase : IDisposable
         if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null) activity = Now;
         try
         {
-            storage.Write(path, tree, party, activity);
+            storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party));
         }
         catch
         {
@@ -246,7 +308,11 @@ public sealed class PartyDatabase : IDisposable
         if (party != null)
         {
             if (activity is long t) partyActivity[party] = t;
-            else partyActivity.Remove(party);
+            else
+            {
+                partyActivity.Remove(party);
+                partyOwners.Remove(party);
+            }
             if (MembershipMayHaveChanged(path, before)) CancelListenersOfFormerMembers(party);
         }
         SendEvents(path, old, value, before);
@@ -355,6 +421,25 @@ public sealed class PartyDatabase : IDisposable
         public DateTime UtcNow => db.clock.UtcNow;
         public JToken? Get(DbPath path) => db.tree.Get(path);
         public void Set(DbPath path, JToken? value) => db.Commit(path, JsonTree.Normalize(value));
+        public long Now => db.Now;
+        public PartyLimits Limits => db.Limits;
+        /// <summary>Who created each party that exists now.</summary>
+        public IEnumerable<PartyOwner> PartyOwners => db.partyOwners.Values;
+
+        /// <summary>Stores a new party, created by the caller.</summary>
+        public void CreateParty(string code, JObject game, DbCaller creator)
+        {
+            db.partyOwners[code] = new PartyOwner(creator.Uid, creator.Address);
+            try
+            {
+                Set(DbPath.Of(AccessRules.Games, code), game);
+            }
+            catch
+            {
+                db.partyOwners.Remove(code);
+                throw;
+            }
+        }
         public bool Exists(DbPath path) => db.tree.Get(path) != null;
         public string? Problem(DbPath recordPath, JToken? value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
         public static long FileTimeOf(DateTime time) => FileTime.FromDateTime(time);

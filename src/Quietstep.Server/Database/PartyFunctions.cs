@@ -24,12 +24,12 @@ public sealed class PartyFunctions
     /// <summary>The function's result as JSON text, or a <see cref="DbError"/>.</summary>
     public string Call(DbCaller caller, string name, JObject data) => name switch
     {
-        CreateGame => db.Transaction(view => Create(view, data)),
+        CreateGame => db.Transaction(view => Create(view, caller, data)),
         JoinGame => db.Transaction(view => Join(view, caller, data)),
         _ => throw new DbError(DbError.NotFound, "No function '" + name + "'."),
     };
 
-    static string Create(PartyDatabase.ServerView view, JObject data)
+    static string Create(PartyDatabase.ServerView view, DbCaller caller, JObject data)
     {
         var overriding = Bool(data, "OverrideMaintenanceMode") == true;
         if (view.Settings.MaintenanceMode && !overriding)
@@ -46,6 +46,7 @@ public sealed class PartyFunctions
         Bool(data, "IsSimulatorGame");
         Text(data, "PlayerId");
         Text(data, "SpectatorId");
+        view.Limits.AllowCreate(caller, view.PartyOwners, view.Now);
         var code = FreeCode(view) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
         var game = new JObject
         {
@@ -58,7 +59,7 @@ public sealed class PartyFunctions
             },
             ["GameOptions"] = JObject.FromObject(new GameOptions()),
         };
-        view.Set(DbPath.Of(AccessRules.Games, code), game);
+        view.CreateParty(code, game, caller);
         Log.Info("Created party '" + code + "'.");
         return Newtonsoft.Json.JsonConvert.ToString(code);
     }
@@ -86,10 +87,15 @@ public sealed class PartyFunctions
 
     static string Join(PartyDatabase.ServerView view, DbCaller caller, JObject data)
     {
+        view.Limits.AllowJoin(caller, view.Now);
         var code = Text(data, "GameId");
-        if (code == null || code.Length != 4 || !code.All(char.IsAsciiDigit)) throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
-        var partyPath = DbPath.Of(AccessRules.Games, code);
-        if (view.Get(partyPath.Child("Metadata")) is not JObject metadata) throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
+        var partyPath = code is { Length: 4 } && code.All(char.IsAsciiDigit) ? DbPath.Of(AccessRules.Games, code) : null;
+        if (code == null || partyPath == null || view.Get(partyPath.Child("Metadata")) is not JObject metadata)
+        {
+            // Every unknown code counts, so that trying codes one after another slows down.
+            view.Limits.JoinFailed(caller, view.Now);
+            throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
+        }
 
         if (VersionRefusal(metadata, data) is string refusal) throw DbError.FunctionFailed(refusal);
 

@@ -36,11 +36,15 @@ public sealed class TreeStorage : IDisposable
         Execute("CREATE TABLE IF NOT EXISTS records (path TEXT PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS parties (id TEXT PRIMARY KEY, last_active INTEGER NOT NULL) WITHOUT ROWID;");
         Execute("CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, token_hash BLOB NOT NULL) WITHOUT ROWID;");
+        // Columns added after the first databases were made.
+        AddColumnIfMissing("parties", "creator", "TEXT NOT NULL DEFAULT ''");
+        AddColumnIfMissing("parties", "address", "TEXT NOT NULL DEFAULT ''");
+        AddColumnIfMissing("users", "last_sign_in", "INTEGER NOT NULL DEFAULT 0");
         // Prepared once: a write runs these thousands of times a second.
         upsert = Prepare("INSERT INTO records (path, json) VALUES ($p, $j) ON CONFLICT(path) DO UPDATE SET json = $j;", "$p", "$j");
         deleteExact = Prepare("DELETE FROM records WHERE path = $p;", "$p");
         deleteBelow = Prepare("DELETE FROM records WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
-        touchParty = Prepare("INSERT INTO parties (id, last_active) VALUES ($id, $t) ON CONFLICT(id) DO UPDATE SET last_active = $t;", "$id", "$t");
+        touchParty = Prepare("INSERT INTO parties (id, last_active, creator, address) VALUES ($id, $t, $c, $a) ON CONFLICT(id) DO UPDATE SET last_active = $t;", "$id", "$t", "$c", "$a");
         forgetParty = Prepare("DELETE FROM parties WHERE id = $id;", "$id");
         checkpointConnection = new SqliteConnection(connectionString);
         checkpointConnection.Open();
@@ -109,21 +113,37 @@ public sealed class TreeStorage : IDisposable
         return list;
     }
 
-    public Dictionary<string, long> LoadPartyActivity()
+    public Dictionary<string, (long LastActive, PartyOwner Owner)> LoadParties()
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, last_active FROM parties;";
+        cmd.CommandText = "SELECT id, last_active, creator, address FROM parties;";
         using var reader = cmd.ExecuteReader();
-        var map = new Dictionary<string, long>(StringComparer.Ordinal);
-        while (reader.Read()) map[reader.GetString(0)] = reader.GetInt64(1);
+        var map = new Dictionary<string, (long, PartyOwner)>(StringComparer.Ordinal);
+        while (reader.Read()) map[reader.GetString(0)] = (reader.GetInt64(1), new PartyOwner(reader.GetString(2), reader.GetString(3)));
         return map;
+    }
+
+    /// <summary>Takes the log dumps out of the records (they were once stored there) and returns them.</summary>
+    public List<(string Key, string Text)> TakeStoredLogs()
+    {
+        var logs = new List<(string, string)>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT path, json FROM records WHERE path >= '/logs/' AND path < '/logs0';";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                if (JToken.Parse(reader.GetString(1)) is JValue { Type: JTokenType.String, Value: string text })
+                    logs.Add((DbPath.Parse(reader.GetString(0)).LastKey ?? "", text));
+        }
+        Execute("DELETE FROM records WHERE path >= '/logs/' AND path < '/logs0';");
+        return logs;
     }
 
     /// <summary>
     /// Stores the tree's new state at <paramref name="path"/> in one transaction, with the
     /// party's activity time when the path is inside a party (null activity forgets the party).
     /// </summary>
-    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity)
+    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null)
     {
         using var tx = connection.BeginTransaction();
         var depth = RecordDepth(path);
@@ -146,7 +166,7 @@ public sealed class TreeStorage : IDisposable
         }
         if (partyId != null)
         {
-            if (partyActivity is long t) Run(touchParty, tx, partyId, t);
+            if (partyActivity is long t) Run(touchParty, tx, partyId, t, owner?.Uid ?? "", owner?.Address ?? "");
             else Run(forgetParty, tx, partyId);
         }
         tx.Commit();
@@ -174,21 +194,40 @@ public sealed class TreeStorage : IDisposable
         Run(deleteBelow, tx, prefix, prefix.Substring(0, prefix.Length - 1) + "0");
     }
 
-    public byte[]? FindTokenHash(string uid)
+    public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT token_hash FROM users WHERE uid = $u;";
-        cmd.Parameters.AddWithValue("$u", uid);
-        return cmd.ExecuteScalar() as byte[];
+        cmd.CommandText = "SELECT uid, token_hash, last_sign_in FROM users;";
+        using var reader = cmd.ExecuteReader();
+        var map = new Dictionary<string, (byte[], long)>(StringComparer.Ordinal);
+        while (reader.Read()) map[reader.GetString(0)] = ((byte[])reader.GetValue(1), reader.GetInt64(2));
+        return map;
     }
 
-    public void AddUser(string uid, byte[] tokenHash)
+    public void AddUser(string uid, byte[] tokenHash, long signedIn) =>
+        ExecuteWith("INSERT INTO users (uid, token_hash, last_sign_in) VALUES ($u, $h, $t);", ("$u", uid), ("$h", tokenHash), ("$t", signedIn));
+
+    public void TouchUser(string uid, long signedIn) =>
+        ExecuteWith("UPDATE users SET last_sign_in = $t WHERE uid = $u;", ("$u", uid), ("$t", signedIn));
+
+    public void DeleteUser(string uid) => ExecuteWith("DELETE FROM users WHERE uid = $u;", ("$u", uid));
+
+    void ExecuteWith(string sql, params (string Name, object Value)[] parameters)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "INSERT INTO users (uid, token_hash) VALUES ($u, $h);";
-        cmd.Parameters.AddWithValue("$u", uid);
-        cmd.Parameters.AddWithValue("$h", tokenHash);
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
         cmd.ExecuteNonQuery();
+    }
+
+    void AddColumnIfMissing(string table, string column, string definition)
+    {
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('" + table + "') WHERE name = '" + column + "';";
+            if ((long)cmd.ExecuteScalar()! > 0) return;
+        }
+        Execute("ALTER TABLE " + table + " ADD COLUMN " + column + " " + definition + ";");
     }
 
     void Execute(string sql)

@@ -181,8 +181,11 @@ public class PartyFlowTests : IAsyncLifetime
 
         ann.Do(m => m.SendLog("line one||2026-01-01 12:00:00||trace||||"));
 
-        TestDevice.Pump.Until(() => server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))) != null, "the stored log", ann);
-        Assert.Equal("line one||2026-01-01 12:00:00||trace||||", (string)server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))));
+        // A file in the sender's folder, never a value of the tree.
+        var file = Path.Combine(server.DataDir, "logs", ann.Id, time + ".log");
+        TestDevice.Pump.Until(() => File.Exists(file), "the stored log", ann);
+        Assert.Equal("line one||2026-01-01 12:00:00||trace||||", File.ReadAllText(file));
+        Assert.Null(server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))));
         Assert.DoesNotContain(ann.Context.Logs.Snapshot(), l => l.Type != LogType.Info);
     }
 
