@@ -38,8 +38,11 @@ public sealed class DbConnection
     /// <summary>Null until the connection has signed in.</summary>
     public DbCaller? Caller { get; private set; }
 
-    /// <summary>Queues a frame. A client that stops reading is dropped rather than buffered without end.</summary>
-    public void Send(string frame)
+    /// <summary>Sends a frame once everything written before it is stored.</summary>
+    public void Send(string frame) => db.Emit(this, frame);
+
+    /// <summary>Queues a frame now. A client that stops reading is dropped rather than buffered without end.</summary>
+    internal void Deliver(string frame)
     {
         if (outbox.Writer.TryWrite(frame)) return;
         if (outbox.Writer.TryComplete()) socket.Abort();

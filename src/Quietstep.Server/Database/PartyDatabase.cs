@@ -9,7 +9,8 @@ namespace Quietstep.Server.Database;
 /// <summary>
 /// The realtime JSON database: the tree in memory, every change stored in SQLite before anyone
 /// hears of it, and listener events computed once per write. One lock orders all requests;
-/// it is never held while sending, because events only go into each connection's queue.
+/// it is never held while storing or sending: writes go to the store's queue, and replies and
+/// events are handed to each connection once the store has committed what came before them.
 /// </summary>
 public sealed class PartyDatabase : IDisposable
 {
@@ -148,6 +149,12 @@ public sealed class PartyDatabase : IDisposable
         }
     }
 
+    /// <summary>Queues a frame for the connection behind every write queued so far, so nobody hears of a write before it is on disk.</summary>
+    public void Emit(DbConnection connection, string frame) => storage.WhenDurable(() => connection.Deliver(frame));
+
+    /// <summary>Transactions the store has committed: one per group of writes that arrived together.</summary>
+    public long StoreTransactions => storage.Transactions;
+
     /// <summary>How many WebSocket clients are connected now.</summary>
     public int ConnectionCount()
     {
@@ -285,7 +292,14 @@ public sealed class PartyDatabase : IDisposable
     void Commit(DbPath path, JToken? value)
     {
         var before = new bool[path.Count + 1];
-        for (var i = 0; i <= path.Count; i++) before[i] = tree.Get(path.Prefix(i)) != null;
+        // Which keys above the path held a plain value, stored as a row of its own that the write must delete.
+        var leafAbove = new bool[path.Count];
+        for (var i = 0; i <= path.Count; i++)
+        {
+            var was = tree.Get(path.Prefix(i));
+            before[i] = was != null;
+            if (i < path.Count && was != null && was is not JObject) leafAbove[i] = true;
+        }
         var old = tree.Get(path);
         if (JToken.DeepEquals(old, value))
         {
@@ -296,15 +310,8 @@ public sealed class PartyDatabase : IDisposable
         var party = PartyOf(path);
         long? activity = null;
         if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null) activity = Now;
-        try
-        {
-            storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party));
-        }
-        catch
-        {
-            tree.Set(path, old);
-            throw;
-        }
+        // Queued: the events below reach nobody before it is committed.
+        storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove);
         if (party != null)
         {
             if (activity is long t) partyActivity[party] = t;
