@@ -35,6 +35,9 @@ public sealed class DbConnection
         outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(db.Settings.SendQueueLimit) { SingleReader = true });
     }
 
+    /// <summary>The members (party, id) this connection keeps present; guarded by the database's lock.</summary>
+    internal readonly HashSet<(string Party, string Id)> PresentAs = new();
+
     /// <summary>Null until the connection has signed in.</summary>
     public DbCaller? Caller { get; private set; }
 

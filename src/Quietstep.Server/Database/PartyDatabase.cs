@@ -24,6 +24,8 @@ public sealed class PartyDatabase : IDisposable
     readonly Dictionary<(string Party, string Sender), long> lastNudge = new();
     readonly Dictionary<string, PartyOwner> partyOwners = new(StringComparer.Ordinal);
     readonly LogFiles logs;
+    // How many connections are present as each member; one with none is away.
+    readonly Dictionary<(string Party, string Id), int> present = new();
 
     public PartyDatabase(string dataDir, DatabaseSettings settings, IDeviceClock clock)
     {
@@ -48,6 +50,61 @@ public sealed class PartyDatabase : IDisposable
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
         tree.Set(DbPath.Of(AccessRules.Seasonals), settings.Seasonals == null ? null : JsonTree.Normalize(settings.Seasonals));
+        // After a restart nobody is connected: every member is away until its client is back.
+        foreach (var party in partyActivity.Keys.ToList())
+            foreach (var id in MemberIds(party))
+                if (tree.Get(AwayPath(party, id)) == null) Commit(AwayPath(party, id), FileTime.FromDateTime(clock.UtcNow));
+    }
+
+    /// <summary>Where the server keeps, per member whose every connection is gone, the FileTime since when.</summary>
+    public const string AwayKey = "Away";
+
+    static DbPath AwayPath(string party, string id) => DbPath.Of(AccessRules.Games, party, AwayKey, id);
+
+    List<string> MemberIds(string party)
+    {
+        var ids = new List<string>();
+        if (tree.Get(DbPath.Of(AccessRules.Games, party, "Players")) is JObject players) ids.AddRange(players.Properties().Select(p => p.Name));
+        if (tree.Get(DbPath.Of(AccessRules.Games, party, "Spectator", "SpectatorId")) is JValue { Value: string sid }) ids.Add(sid);
+        return ids;
+    }
+
+    /// <summary>The connection listens to the party: every member it acts as is present, and no longer away.</summary>
+    void MarkPresent(DbConnection connection, string party)
+    {
+        if (connection.Caller is not { } caller) return;
+        foreach (var id in MemberIds(party))
+        {
+            if (!caller.ActsAs(party, id) || !connection.PresentAs.Add((party, id))) continue;
+            present[(party, id)] = present.GetValueOrDefault((party, id)) + 1;
+            if (tree.Get(AwayPath(party, id)) != null) Commit(AwayPath(party, id), null);
+        }
+    }
+
+    /// <summary>The connection is gone: a member with no other connection is away from now.</summary>
+    void MarkGone(DbConnection connection)
+    {
+        foreach (var key in connection.PresentAs)
+        {
+            var left = present.GetValueOrDefault(key) - 1;
+            if (left > 0)
+            {
+                present[key] = left;
+                continue;
+            }
+            present.Remove(key);
+            if (MemberIds(key.Party).Contains(key.Id)) Commit(AwayPath(key.Party, key.Id), FileTime.FromDateTime(clock.UtcNow));
+        }
+        connection.PresentAs.Clear();
+    }
+
+    /// <summary>A member that left or was kicked is not away: it is gone from the party.</summary>
+    void ForgetAwayOfFormerMembers(string party)
+    {
+        if (tree.Get(DbPath.Of(AccessRules.Games, party, AwayKey)) is not JObject away) return;
+        var members = MemberIds(party);
+        foreach (var id in away.Properties().Select(p => p.Name).Where(id => !members.Contains(id)).ToList())
+            Commit(AwayPath(party, id), null);
     }
 
     public DatabaseSettings Settings { get; }
@@ -110,6 +167,7 @@ public sealed class PartyDatabase : IDisposable
             Require(connection.Caller, DbOperation.Read, path, "read");
             var listener = connection.AddListener(path, children);
             listeners.Add(listener);
+            if (path.Count >= 2 && path[0] == AccessRules.Games) MarkPresent(connection, path[1]);
             reply(listener.Id);
             var value = Read(path);
             if (!children)
@@ -145,6 +203,7 @@ public sealed class PartyDatabase : IDisposable
         {
             connections.Remove(connection);
             if (connection.Caller != null) Limits.ConnectionClosed(connection.Caller);
+            MarkGone(connection);
             foreach (var l in connection.TakeAllListeners()) listeners.Remove(l);
         }
     }
@@ -309,7 +368,9 @@ public sealed class PartyDatabase : IDisposable
         tree.Set(path, value);
         var party = PartyOf(path);
         long? activity = null;
-        if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null) activity = Now;
+        if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null)
+            // Comings and goings of connections are nobody's activity: they keep no party alive.
+            activity = path.Count >= 3 && path[2] == AwayKey && partyActivity.TryGetValue(party, out var last) ? last : Now;
         // Queued: the events below reach nobody before it is committed.
         storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove);
         if (party != null)
@@ -320,7 +381,11 @@ public sealed class PartyDatabase : IDisposable
                 partyActivity.Remove(party);
                 partyOwners.Remove(party);
             }
-            if (MembershipMayHaveChanged(path, before)) CancelListenersOfFormerMembers(party);
+            if (MembershipMayHaveChanged(path, before))
+            {
+                CancelListenersOfFormerMembers(party);
+                if (activity != null) ForgetAwayOfFormerMembers(party);
+            }
         }
         SendEvents(path, old, value, before);
     }
