@@ -141,7 +141,8 @@ public class PartyFlowTests : IAsyncLifetime
         ann.Do(m => m.AttachPartyListeners());
 
         var warnings = ann.Context.Logs.Snapshot().Where(l => l.Type == LogType.Warning && l.Text.StartsWith("Already listening")).ToList();
-        Assert.Equal(7, warnings.Count);
+        // The seven listeners of the party record and the one of the away members.
+        Assert.Equal(8, warnings.Count);
         ann.ClearEvents();
         ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann), Now(ann))));
         TestDevice.Pump.Until(() => ann.Saw("GameSettingsChanged '" + ann.Id + "'"), "the settings write", ann);

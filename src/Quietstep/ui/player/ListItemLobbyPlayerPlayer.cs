@@ -30,7 +30,10 @@ public sealed class ListItemLobbyPlayerPlayer : Button
 
     public LobbyPlayerIcon ShownIcon { get; private set; }
 
-    public void Refresh(bool isMc, bool isOwn, bool unplayable)
+    /// <summary>What the row shows instead of its state icon while the server has no connection of the player.</summary>
+    public const string AwayText = "Away";
+
+    public void Refresh(bool isMc, bool isOwn, bool unplayable, bool away = false)
     {
         NameText.Text = PlayerNames.Display(connectedPlayer.Name);
         McLabel.Visible = isMc;
@@ -39,7 +42,7 @@ public sealed class ListItemLobbyPlayerPlayer : Button
         Enabled = !isOwn;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, unplayable, Nudge.IsNudged, Nudge.IsTickled);
         var (glyph, swatch) = LobbyPlayerIcons.Look(ShownIcon);
-        Icon.Text = glyph;
-        Icon.WithSwatch(swatch);
+        Icon.Text = away ? AwayText : glyph;
+        Icon.WithSwatch(away ? "Leather" : swatch);
     }
 }
