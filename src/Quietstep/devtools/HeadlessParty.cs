@@ -209,6 +209,8 @@ public sealed class HeadlessParty : IDisposable
         PumpUntil(() => Clients.All(c => c.Rounds.GetRoundsCount() > 0), "the rounds to reach every client");
         GenerateMs = TrueTimeMs - readyAt;
         RoundCount = Mc.Rounds.GetRoundsCount();
+        // Taken before play: the timeline forgets its rounds when the game ends.
+        roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
         Say("rounds: " + RoundCount + " after " + GenerateMs.ToString("0") + " ms");
     }
 
@@ -230,8 +232,6 @@ public sealed class HeadlessParty : IDisposable
         var cpuGame = Process.GetCurrentProcess().TotalProcessorTime;
         var framesGame = frames;
         ReadyEveryone();
-        // Taken before play: the timeline forgets its rounds when the game ends.
-        roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
         PlayGame();
         var played = frames - framesGame;
         CpuMsPerFrame = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuGame).TotalMilliseconds / played : 0;
