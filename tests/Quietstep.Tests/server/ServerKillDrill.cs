@@ -69,13 +69,19 @@ public static class ServerKillDrill
                 party.PumpUntil(() => Reached(party.Mc, moment), "the " + moment + " of the first round");
             }
 
-            // The kill: nothing of the server's process survives but its files.
-            server.Kill();
-            var lastAcknowledged = Interlocked.Read(ref acknowledged);
-            stop.Cancel();
-            await Task.WhenAny(writing, Task.Delay(TimeSpan.FromSeconds(30)));
-            server.Dispose();
-            server = StartServer(arguments);
+            // The kill: nothing of the server's process survives but its files. The clients run
+            // their frames meanwhile, as phones do while their server is away.
+            var lastAcknowledged = 0L;
+            var restart = Task.Run(() =>
+            {
+                server.Kill();
+                lastAcknowledged = Interlocked.Read(ref acknowledged);
+                stop.Cancel();
+                server.Dispose();
+                server = StartServer(arguments);
+            });
+            party.PumpUntil(() => restart.IsCompleted, "the server killed and started again", TimeSpan.FromSeconds(90));
+            await restart;
 
             if (moment == "lobby")
             {
@@ -90,6 +96,7 @@ public static class ServerKillDrill
             if (lastAcknowledged == 0 || long.Parse(stored) < lastAcknowledged)
                 throw new InvalidOperationException("The witness had write " + lastAcknowledged + " acknowledged, but after the restart the server has " + stored + ".");
             await after.DisposeAsync();
+            await Task.WhenAny(writing, Task.Delay(TimeSpan.FromSeconds(30)));
             await witness.DisposeAsync();
             return new HeadlessPartyResult(options.Game, party.Phones.Count, party.RoundCount, party.MaxPhaseSkewMs, party.MaxMusicOffsetMs, party.GenerateMs, party.CpuMsPerFrame).Line;
         }
