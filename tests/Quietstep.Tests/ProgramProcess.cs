@@ -112,6 +112,13 @@ sealed class ProgramProcess : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
+    /// <summary>SIGKILL, as the kernel ends a process: nothing of it runs to its end; returns once it is gone.</summary>
+    public void Kill()
+    {
+        process.Kill(true);
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(true);

@@ -99,5 +99,8 @@ public static class DatabaseProtocol
 
         /// <summary>A write that came too soon after the sender's last one of its kind (nudges); not a permission failure.</summary>
         public const string RateLimited = "rate-limited";
+
+        /// <summary>A log upload that would take the account's, or the server's, log space over its quota.</summary>
+        public const string OverQuota = "over-quota";
     }
 }

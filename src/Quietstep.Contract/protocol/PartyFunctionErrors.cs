@@ -18,4 +18,13 @@ public static class PartyFunctionErrors
 
     /// <summary>Another big screen's record already holds the party: the record has room for one.</summary>
     public const string SpectatorAlreadyInParty = "SpectatorAlreadyInParty";
+
+    /// <summary>The caller's account, or its network address, already has as many parties as it may.</summary>
+    public const string TooManyParties = "TooManyParties";
+
+    /// <summary>Too many creates from the caller's network address just now.</summary>
+    public const string TooManyPartyCreations = "TooManyPartyCreations";
+
+    /// <summary>Too many joins with unknown codes from this connection or its network address: it waits before trying again.</summary>
+    public const string TooManyFailedJoins = "TooManyFailedJoins";
 }

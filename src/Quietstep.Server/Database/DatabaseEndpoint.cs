@@ -31,7 +31,8 @@ public static class DatabaseEndpoint
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new DbConnection(socket,
                 context.RequestServices.GetRequiredService<PartyDatabase>(),
-                context.RequestServices.GetRequiredService<PartyFunctions>());
+                context.RequestServices.GetRequiredService<PartyFunctions>(),
+                NetworkAddress.Of(context.Connection.RemoteIpAddress));
             await connection.RunAsync(stop.Token);
         });
     }

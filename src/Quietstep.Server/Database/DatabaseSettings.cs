@@ -19,6 +19,26 @@ public sealed class DatabaseSettings
     /// <summary>A player's nudges (its Messages entry) are stored at most once per this time; each one vibrates phones hard.</summary>
     public TimeSpan MinNudgeInterval = TimeSpan.FromSeconds(2);
 
+    // Limits against one client using up what everyone shares (codes, disk, accounts).
+    public int MaxPartiesPerAccount = 5;
+    public int MaxPartiesPerAddress = 50;
+    /// <summary>Creates per address per minute (a bucket of this many, refilled over a minute).</summary>
+    public int CreatesPerMinute = 10;
+    /// <summary>A party nobody is in (never joined, or everyone left) is deleted after this time.</summary>
+    public TimeSpan EmptyPartyTime = TimeSpan.FromMinutes(10);
+    public int FreeFailedJoinsPerConnection = 5;
+    public int FreeFailedJoinsPerAddress = 20;
+    public TimeSpan MaxJoinBackoff = TimeSpan.FromHours(1);
+    /// <summary>Failed joins are forgotten after this long without one.</summary>
+    public TimeSpan FailedJoinMemory = TimeSpan.FromHours(24);
+    /// <summary>New anonymous accounts per address per hour.</summary>
+    public int NewAccountsPerHour = 200;
+    /// <summary>An account in no party that has not signed in for this long is deleted.</summary>
+    public TimeSpan AccountIdleTime = TimeSpan.FromDays(30);
+    public long LogQuotaPerAccountBytes = 32L * 1024 * 1024;
+    public long LogQuotaBytes = 1024L * 1024 * 1024;
+    public TimeSpan LogKeepTime = TimeSpan.FromDays(14);
+
     public static DatabaseSettings From(ServerSettings s)
     {
         var d = new DatabaseSettings
@@ -32,6 +52,19 @@ public sealed class DatabaseSettings
             MaxValueBytes = Positive(s, "max-value-bytes", 256 * 1024),
             MaxLogBytes = Positive(s, "max-log-bytes", 4 * 1024 * 1024),
             SendQueueLimit = Positive(s, "send-queue-limit", 100_000),
+            MaxPartiesPerAccount = Positive(s, "max-parties-per-account", 5),
+            MaxPartiesPerAddress = Positive(s, "max-parties-per-address", 50),
+            CreatesPerMinute = Positive(s, "creates-per-minute", 10),
+            EmptyPartyTime = TimeSpan.FromMinutes(Positive(s, "empty-party-minutes", 10)),
+            FreeFailedJoinsPerConnection = Positive(s, "free-failed-joins-per-connection", 5),
+            FreeFailedJoinsPerAddress = Positive(s, "free-failed-joins-per-address", 20),
+            MaxJoinBackoff = TimeSpan.FromSeconds(Positive(s, "max-join-backoff-seconds", 3600)),
+            FailedJoinMemory = TimeSpan.FromHours(Positive(s, "failed-join-memory-hours", 24)),
+            NewAccountsPerHour = Positive(s, "new-accounts-per-hour", 200),
+            AccountIdleTime = TimeSpan.FromDays(Positive(s, "account-idle-days", 30)),
+            LogQuotaPerAccountBytes = Positive(s, "log-quota-per-account-mb", 32) * 1024L * 1024,
+            LogQuotaBytes = Positive(s, "log-quota-mb", 1024) * 1024L * 1024,
+            LogKeepTime = TimeSpan.FromDays(Positive(s, "log-keep-days", 14)),
         };
         d.MinNudgeInterval = TimeSpan.FromMilliseconds(Math.Max(0, s.Int("min-nudge-ms", 2000)));
         // Room for the largest value with its escapes and the request around it.

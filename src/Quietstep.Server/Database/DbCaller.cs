@@ -9,9 +9,20 @@ public sealed class DbCaller
 {
     readonly Dictionary<string, HashSet<string>> joinedAs = new(StringComparer.Ordinal);
 
-    public DbCaller(string uid) => Uid = uid;
+    public DbCaller(string uid, string address = "", long connectionNumber = 0)
+    {
+        Uid = uid;
+        Address = address;
+        ConnectionNumber = connectionNumber;
+    }
 
     public string Uid { get; }
+
+    /// <summary>The network address the connection came from (what the limits count per address).</summary>
+    public string Address { get; }
+
+    /// <summary>Tells this connection from others of the same user.</summary>
+    public long ConnectionNumber { get; }
 
     public bool Owns(string clientId) => ClientIds.Owns(Uid, clientId);
 

@@ -21,19 +21,31 @@ public sealed class DbConnection
     readonly Dictionary<int, Listener> listeners = new();
     int nextListenerId = 1;
 
-    public DbConnection(WebSocket socket, PartyDatabase db, PartyFunctions functions)
+    static long connectionCount;
+
+    readonly string address;
+    readonly long number = Interlocked.Increment(ref connectionCount);
+
+    public DbConnection(WebSocket socket, PartyDatabase db, PartyFunctions functions, string address = "")
     {
         this.socket = socket;
+        this.address = address;
         this.db = db;
         this.functions = functions;
         outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(db.Settings.SendQueueLimit) { SingleReader = true });
     }
 
+    /// <summary>The members (party, id) this connection keeps present; guarded by the database's lock.</summary>
+    internal readonly HashSet<(string Party, string Id)> PresentAs = new();
+
     /// <summary>Null until the connection has signed in.</summary>
     public DbCaller? Caller { get; private set; }
 
-    /// <summary>Queues a frame. A client that stops reading is dropped rather than buffered without end.</summary>
-    public void Send(string frame)
+    /// <summary>Sends a frame once everything written before it is stored.</summary>
+    public void Send(string frame) => db.Emit(this, frame);
+
+    /// <summary>Queues a frame now. A client that stops reading is dropped rather than buffered without end.</summary>
+    internal void Deliver(string frame)
     {
         if (outbox.Writer.TryWrite(frame)) return;
         if (outbox.Writer.TryComplete()) socket.Abort();
@@ -199,8 +211,8 @@ public sealed class DbConnection
         if (op == Ops.SignIn)
         {
             if (Caller != null) throw new DbError(DbError.BadFrame, "This connection is already signed in.");
-            var (uid, token) = db.SignIn(OptionalString(request, Fields.Uid), OptionalString(request, Fields.Token));
-            Caller = new DbCaller(uid);
+            var (uid, token) = db.SignIn(OptionalString(request, Fields.Uid), OptionalString(request, Fields.Token), address);
+            Caller = new DbCaller(uid, address, number);
             Send(EventFrames.Ok(id, new JObject { [Fields.Uid] = uid, [Fields.Token] = token }.ToString(Formatting.None)));
             return;
         }

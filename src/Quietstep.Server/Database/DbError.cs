@@ -16,6 +16,7 @@ public sealed class DbError : Exception
     public const string Function = DatabaseProtocol.Errors.Function;
     public const string Internal = DatabaseProtocol.Errors.Internal;
     public const string RateLimited = DatabaseProtocol.Errors.RateLimited;
+    public const string OverQuota = DatabaseProtocol.Errors.OverQuota;
 
     /// <summary>Every refusal for lack of rights carries this text; clients look for it.</summary>
     public const string NoPermissionText = DatabaseProtocol.NoPermissionText;

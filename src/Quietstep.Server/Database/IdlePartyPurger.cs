@@ -2,7 +2,7 @@ using Quietstep.Platform;
 
 namespace Quietstep.Server.Database;
 
-/// <summary>Sweeps idle parties away now and then.</summary>
+/// <summary>Sweeps idle parties, idle accounts and old logs away now and then.</summary>
 public sealed class IdlePartyPurger : BackgroundService
 {
     readonly PartyDatabase db;
@@ -15,7 +15,7 @@ public sealed class IdlePartyPurger : BackgroundService
         {
             try
             {
-                db.PurgeIdleParties();
+                db.Sweep();
             }
             catch (Exception e)
             {

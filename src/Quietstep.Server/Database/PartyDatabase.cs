@@ -9,7 +9,8 @@ namespace Quietstep.Server.Database;
 /// <summary>
 /// The realtime JSON database: the tree in memory, every change stored in SQLite before anyone
 /// hears of it, and listener events computed once per write. One lock orders all requests;
-/// it is never held while sending, because events only go into each connection's queue.
+/// it is never held while storing or sending: writes go to the store's queue, and replies and
+/// events are handed to each connection once the store has committed what came before them.
 /// </summary>
 public sealed class PartyDatabase : IDisposable
 {
@@ -21,32 +22,107 @@ public sealed class PartyDatabase : IDisposable
     readonly Dictionary<string, long> partyActivity;
     readonly IDeviceClock clock;
     readonly Dictionary<(string Party, string Sender), long> lastNudge = new();
+    readonly Dictionary<string, PartyOwner> partyOwners = new(StringComparer.Ordinal);
+    readonly LogFiles logs;
+    // How many connections are present as each member; one with none is away.
+    readonly Dictionary<(string Party, string Id), int> present = new();
 
     public PartyDatabase(string dataDir, DatabaseSettings settings, IDeviceClock clock)
     {
         Settings = settings;
         this.clock = clock;
         storage = new TreeStorage(dataDir);
-        Accounts = new UserAccounts(storage);
+        Accounts = new UserAccounts(storage, Now);
+        Limits = new PartyLimits(settings);
+        logs = new LogFiles(dataDir, settings.LogQuotaPerAccountBytes, settings.LogQuotaBytes);
+        // Dumps stored in the tree by earlier versions become files, outside every quota but not the age.
+        foreach (var (key, text) in storage.TakeStoredLogs())
+            logs.Write(LogFiles.EarlierFolder, key, text, clock.UtcNow, quota: false);
         foreach (var (path, value) in storage.LoadRecords()) tree.Load(path, value);
         partyActivity = new Dictionary<string, long>(StringComparer.Ordinal);
-        var stored = storage.LoadPartyActivity();
+        var stored = storage.LoadParties();
         if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
             foreach (var p in games.Properties())
-                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var t) ? t : Now;
+            {
+                partyActivity[p.Name] = stored.TryGetValue(p.Name, out var party) ? party.LastActive : Now;
+                partyOwners[p.Name] = party.Owner ?? new PartyOwner("", "");
+            }
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
         tree.Set(DbPath.Of(AccessRules.Seasonals), settings.Seasonals == null ? null : JsonTree.Normalize(settings.Seasonals));
+        // After a restart nobody is connected: every member is away until its client is back.
+        foreach (var party in partyActivity.Keys.ToList())
+            foreach (var id in MemberIds(party))
+                if (tree.Get(AwayPath(party, id)) == null) Commit(AwayPath(party, id), FileTime.FromDateTime(clock.UtcNow));
+    }
+
+    /// <summary>Where the server keeps, per member whose every connection is gone, the FileTime since when.</summary>
+    public const string AwayKey = "Away";
+
+    static DbPath AwayPath(string party, string id) => DbPath.Of(AccessRules.Games, party, AwayKey, id);
+
+    List<string> MemberIds(string party)
+    {
+        var ids = new List<string>();
+        if (tree.Get(DbPath.Of(AccessRules.Games, party, "Players")) is JObject players) ids.AddRange(players.Properties().Select(p => p.Name));
+        if (tree.Get(DbPath.Of(AccessRules.Games, party, "Spectator", "SpectatorId")) is JValue { Value: string sid }) ids.Add(sid);
+        return ids;
+    }
+
+    /// <summary>The connection listens to the party: every member it acts as is present, and no longer away.</summary>
+    void MarkPresent(DbConnection connection, string party)
+    {
+        if (connection.Caller is not { } caller) return;
+        foreach (var id in MemberIds(party))
+        {
+            if (!caller.ActsAs(party, id) || !connection.PresentAs.Add((party, id))) continue;
+            present[(party, id)] = present.GetValueOrDefault((party, id)) + 1;
+            if (tree.Get(AwayPath(party, id)) != null) Commit(AwayPath(party, id), null);
+        }
+    }
+
+    /// <summary>The connection is gone: a member with no other connection is away from now.</summary>
+    void MarkGone(DbConnection connection)
+    {
+        foreach (var key in connection.PresentAs)
+        {
+            var left = present.GetValueOrDefault(key) - 1;
+            if (left > 0)
+            {
+                present[key] = left;
+                continue;
+            }
+            present.Remove(key);
+            if (MemberIds(key.Party).Contains(key.Id)) Commit(AwayPath(key.Party, key.Id), FileTime.FromDateTime(clock.UtcNow));
+        }
+        connection.PresentAs.Clear();
+    }
+
+    /// <summary>A member that left or was kicked is not away: it is gone from the party.</summary>
+    void ForgetAwayOfFormerMembers(string party)
+    {
+        if (tree.Get(DbPath.Of(AccessRules.Games, party, AwayKey)) is not JObject away) return;
+        var members = MemberIds(party);
+        foreach (var id in away.Properties().Select(p => p.Name).Where(id => !members.Contains(id)).ToList())
+            Commit(AwayPath(party, id), null);
     }
 
     public DatabaseSettings Settings { get; }
     public UserAccounts Accounts { get; }
+    public PartyLimits Limits { get; }
 
     long Now => clock.UtcNow.Ticks;
 
-    public (string Uid, string Token) SignIn(string? uid, string? token)
+    /// <summary>The same account when uid and token match one; otherwise a new one, unless the address has made its share of new accounts.</summary>
+    public (string Uid, string Token) SignIn(string? uid, string? token, string address)
     {
-        lock (gate) return Accounts.SignIn(uid, token);
+        lock (gate)
+        {
+            if (Accounts.TrySignIn(uid, token, Now)) return (uid!, token!);
+            if (!Limits.AllowNewAccount(address, Now))
+                throw new DbError(DbError.RateLimited, "Too many new accounts were made from this network address; try again in a while.");
+            return Accounts.Create(Now);
+        }
     }
 
     public string Get(DbCaller? caller, DbPath path)
@@ -69,6 +145,14 @@ public sealed class PartyDatabase : IDisposable
         lock (gate)
         {
             Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
+            if (path[0] == AccessRules.Logs)
+            {
+                // Logs go to files: nobody reads them over the wire, so they are no part of the tree.
+                if (RecordShapes.Problem(path, normalized) is string logProblem) throw new DbError(DbError.BadShape, "Refused write to '" + path + "': " + logProblem);
+                logs.Write(caller!.Uid, path[1], (string)normalized!, clock.UtcNow);
+                reply();
+                return;
+            }
             CheckShape(path, normalized);
             LimitNudges(path, normalized);
             Commit(path, normalized);
@@ -83,6 +167,7 @@ public sealed class PartyDatabase : IDisposable
             Require(connection.Caller, DbOperation.Read, path, "read");
             var listener = connection.AddListener(path, children, childEvents);
             listeners.Add(listener);
+            if (path.Count >= 2 && path[0] == AccessRules.Games) MarkPresent(connection, path[1]);
             reply(listener.Id);
             var value = Read(path);
             if (!children)
@@ -117,9 +202,17 @@ public sealed class PartyDatabase : IDisposable
         lock (gate)
         {
             connections.Remove(connection);
+            if (connection.Caller != null) Limits.ConnectionClosed(connection.Caller);
+            MarkGone(connection);
             foreach (var l in connection.TakeAllListeners()) listeners.Remove(l);
         }
     }
+
+    /// <summary>Queues a frame for the connection behind every write queued so far, so nobody hears of a write before it is on disk.</summary>
+    public void Emit(DbConnection connection, string frame) => storage.WhenDurable(() => connection.Deliver(frame));
+
+    /// <summary>Transactions the store has committed: one per group of writes that arrived together.</summary>
+    public long StoreTransactions => storage.Transactions;
 
     /// <summary>How many WebSocket clients are connected now.</summary>
     public int ConnectionCount()
@@ -133,20 +226,55 @@ public sealed class PartyDatabase : IDisposable
         lock (gate) return work(new ServerView(this));
     }
 
-    /// <summary>Removes every party that has seen no write for the idle time.</summary>
+    /// <summary>Removes every party that has seen no write for the idle time, and every party nobody has been in for the empty time.</summary>
     public int PurgeIdleParties()
     {
         lock (gate)
         {
             var cutoff = Now - Settings.PartyIdleTime.Ticks;
-            var idle = partyActivity.Where(kv => kv.Value <= cutoff).Select(kv => kv.Key).ToList();
+            var emptyCutoff = Now - Settings.EmptyPartyTime.Ticks;
+            var idle = partyActivity.Where(kv => kv.Value <= cutoff || (kv.Value <= emptyCutoff && !HasMembers(kv.Key))).Select(kv => kv.Key).ToList();
             foreach (var party in idle)
             {
-                Log.Info("Purging party '" + party + "' after " + Settings.PartyIdleTime.TotalMinutes + " idle minutes.");
+                Log.Info("Purging party '" + party + "' after " + (HasMembers(party) ? Settings.PartyIdleTime : Settings.EmptyPartyTime).TotalMinutes + " idle minutes.");
                 Commit(DbPath.Of(AccessRules.Games, party), null);
             }
             return idle.Count;
         }
+    }
+
+    bool HasMembers(string party) =>
+        tree.Get(DbPath.Of(AccessRules.Games, party, "Players")) != null || tree.Get(DbPath.Of(AccessRules.Games, party, "Spectator")) != null;
+
+    /// <summary>The periodic clean-up: idle and empty parties, idle accounts, old logs, and what the limits no longer need.</summary>
+    public void Sweep()
+    {
+        PurgeIdleParties();
+        lock (gate)
+        {
+            var members = new HashSet<string>(StringComparer.Ordinal);
+            if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
+                foreach (var game in games.Properties())
+                {
+                    if (game.Value["Players"] is JObject players)
+                        foreach (var p in players.Properties()) members.Add(AccountOf(p.Name));
+                    if (game.Value["Spectator"]?["SpectatorId"] is JValue { Value: string sid }) members.Add(AccountOf(sid));
+                }
+            var accounts = Accounts.Purge(Now - Settings.AccountIdleTime.Ticks, members.Contains);
+            if (accounts > 0) Log.Info("Deleted " + accounts + " accounts that were in no party and had not signed in for " + Settings.AccountIdleTime.TotalDays + " days.");
+            var files = logs.Purge(clock.UtcNow - Settings.LogKeepTime);
+            if (files > 0) Log.Info("Deleted " + files + " log files older than " + Settings.LogKeepTime.TotalDays + " days.");
+            Limits.Prune(Now);
+        }
+    }
+
+    // A simulated client's id is its account's uid and 4 more characters.
+    static string AccountOf(string clientId) => clientId.Length > UserAccounts.UidLength ? clientId.Substring(0, UserAccounts.UidLength) : clientId;
+
+    /// <summary>Bytes of log files on disk now.</summary>
+    public long LogBytes()
+    {
+        lock (gate) return logs.TotalBytes;
     }
 
     JToken? Read(DbPath path)
@@ -223,7 +351,14 @@ public sealed class PartyDatabase : IDisposable
     void Commit(DbPath path, JToken? value)
     {
         var before = new bool[path.Count + 1];
-        for (var i = 0; i <= path.Count; i++) before[i] = tree.Get(path.Prefix(i)) != null;
+        // Which keys above the path held a plain value, stored as a row of its own that the write must delete.
+        var leafAbove = new bool[path.Count];
+        for (var i = 0; i <= path.Count; i++)
+        {
+            var was = tree.Get(path.Prefix(i));
+            before[i] = was != null;
+            if (i < path.Count && was != null && was is not JObject) leafAbove[i] = true;
+        }
         var old = tree.Get(path);
         if (JToken.DeepEquals(old, value))
         {
@@ -233,21 +368,24 @@ public sealed class PartyDatabase : IDisposable
         tree.Set(path, value);
         var party = PartyOf(path);
         long? activity = null;
-        if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null) activity = Now;
-        try
-        {
-            storage.Write(path, tree, party, activity);
-        }
-        catch
-        {
-            tree.Set(path, old);
-            throw;
-        }
+        if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null)
+            // Comings and goings of connections are nobody's activity: they keep no party alive.
+            activity = path.Count >= 3 && path[2] == AwayKey && partyActivity.TryGetValue(party, out var last) ? last : Now;
+        // Queued: the events below reach nobody before it is committed.
+        storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove);
         if (party != null)
         {
             if (activity is long t) partyActivity[party] = t;
-            else partyActivity.Remove(party);
-            if (MembershipMayHaveChanged(path, before)) CancelListenersOfFormerMembers(party);
+            else
+            {
+                partyActivity.Remove(party);
+                partyOwners.Remove(party);
+            }
+            if (MembershipMayHaveChanged(path, before))
+            {
+                CancelListenersOfFormerMembers(party);
+                if (activity != null) ForgetAwayOfFormerMembers(party);
+            }
         }
         SendEvents(path, old, value, before);
     }
@@ -358,6 +496,25 @@ public sealed class PartyDatabase : IDisposable
         public DateTime UtcNow => db.clock.UtcNow;
         public JToken? Get(DbPath path) => db.tree.Get(path);
         public void Set(DbPath path, JToken? value) => db.Commit(path, JsonTree.Normalize(value));
+        public long Now => db.Now;
+        public PartyLimits Limits => db.Limits;
+        /// <summary>Who created each party that exists now.</summary>
+        public IEnumerable<PartyOwner> PartyOwners => db.partyOwners.Values;
+
+        /// <summary>Stores a new party, created by the caller.</summary>
+        public void CreateParty(string code, JObject game, DbCaller creator)
+        {
+            db.partyOwners[code] = new PartyOwner(creator.Uid, creator.Address);
+            try
+            {
+                Set(DbPath.Of(AccessRules.Games, code), game);
+            }
+            catch
+            {
+                db.partyOwners.Remove(code);
+                throw;
+            }
+        }
         public bool Exists(DbPath path) => db.tree.Get(path) != null;
         public string? Problem(DbPath recordPath, JToken? value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
         public static long FileTimeOf(DateTime time) => FileTime.FromDateTime(time);

@@ -26,19 +26,19 @@ public sealed class PartyFunctions
     /// <summary>The function's result as JSON text, or a <see cref="DbError"/>.</summary>
     public string Call(DbCaller caller, string name, JObject data) => name switch
     {
-        CreateGame => CreateAmongPeers(data),
+        CreateGame => CreateAmongPeers(caller, data),
         JoinGame => db.Transaction(view => Join(view, caller, data)),
         _ => throw new DbError(DbError.NotFound, "No function '" + name + "'."),
     };
 
     /// <summary>Codes other servers on the local network hold are not given out here; they are asked before the transaction, which must stay short.</summary>
-    string CreateAmongPeers(JObject data)
+    string CreateAmongPeers(DbCaller caller, JObject data)
     {
         var takenElsewhere = codesElsewhere?.Invoke() ?? [];
-        return db.Transaction(view => Create(view, data, takenElsewhere));
+        return db.Transaction(view => Create(view, caller, data, takenElsewhere));
     }
 
-    static string Create(PartyDatabase.ServerView view, JObject data, HashSet<string> takenElsewhere)
+    static string Create(PartyDatabase.ServerView view, DbCaller caller, JObject data, HashSet<string> takenElsewhere)
     {
         var overriding = Bool(data, "OverrideMaintenanceMode") == true;
         if (view.Settings.MaintenanceMode && !overriding)
@@ -55,6 +55,7 @@ public sealed class PartyFunctions
         Bool(data, "IsSimulatorGame");
         Text(data, "PlayerId");
         Text(data, "SpectatorId");
+        view.Limits.AllowCreate(caller, view.PartyOwners, view.Now);
         var code = FreeCode(view, takenElsewhere) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
         var game = new JObject
         {
@@ -67,7 +68,7 @@ public sealed class PartyFunctions
             },
             ["GameOptions"] = JObject.FromObject(new GameOptions()),
         };
-        view.Set(DbPath.Of(AccessRules.Games, code), game);
+        view.CreateParty(code, game, caller);
         Log.Info("Created party '" + code + "'.");
         return Newtonsoft.Json.JsonConvert.ToString(code);
     }
@@ -95,10 +96,15 @@ public sealed class PartyFunctions
 
     static string Join(PartyDatabase.ServerView view, DbCaller caller, JObject data)
     {
+        view.Limits.AllowJoin(caller, view.Now);
         var code = Text(data, "GameId");
-        if (code == null || code.Length != 4 || !code.All(char.IsAsciiDigit)) throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
-        var partyPath = DbPath.Of(AccessRules.Games, code);
-        if (view.Get(partyPath.Child("Metadata")) is not JObject metadata) throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
+        var partyPath = code is { Length: 4 } && code.All(char.IsAsciiDigit) ? DbPath.Of(AccessRules.Games, code) : null;
+        if (code == null || partyPath == null || view.Get(partyPath.Child("Metadata")) is not JObject metadata)
+        {
+            // Every unknown code counts, so that trying codes one after another slows down.
+            view.Limits.JoinFailed(caller, view.Now);
+            throw DbError.FunctionFailed(PartyFunctionErrors.NoGameWithThisId);
+        }
 
         if (VersionRefusal(metadata, data) is string refusal) throw DbError.FunctionFailed(refusal);
 

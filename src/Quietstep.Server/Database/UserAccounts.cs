@@ -6,6 +6,7 @@ namespace Quietstep.Server.Database;
 /// <summary>
 /// Anonymous accounts: a random uid and a random secret token, of which only a SHA-256 hash is
 /// kept (the token carries 256 random bits, so a plain hash cannot be reversed by guessing).
+/// Held in memory with the time of their last sign-in; not thread-safe: used under the database's lock.
 /// </summary>
 public sealed class UserAccounts
 {
@@ -13,21 +14,49 @@ public sealed class UserAccounts
     const string UidAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
     readonly TreeStorage storage;
+    readonly Dictionary<string, (byte[] Hash, long LastSignIn)> accounts;
 
-    public UserAccounts(TreeStorage storage) => this.storage = storage;
-
-    /// <summary>The same uid when uid and token match a stored account; otherwise a new account.</summary>
-    public (string Uid, string Token) SignIn(string? uid, string? token)
+    public UserAccounts(TreeStorage storage, long now)
     {
-        if (uid != null && token != null && uid.Length == UidLength)
-        {
-            var stored = storage.FindTokenHash(uid);
-            if (stored != null && CryptographicOperations.FixedTimeEquals(stored, Hash(token))) return (uid, token);
-        }
+        this.storage = storage;
+        accounts = storage.LoadUsers();
+        // Accounts stored before sign-in times were kept count from now.
+        foreach (var (uid, a) in accounts.ToList())
+            if (a.LastSignIn == 0) accounts[uid] = (a.Hash, now);
+    }
+
+    public int Count => accounts.Count;
+
+    /// <summary>True when the uid and token match a stored account, whose sign-in time is then renewed.</summary>
+    public bool TrySignIn(string? uid, string? token, long now)
+    {
+        if (uid == null || token == null || uid.Length != UidLength) return false;
+        if (!accounts.TryGetValue(uid, out var account) || !CryptographicOperations.FixedTimeEquals(account.Hash, Hash(token))) return false;
+        accounts[uid] = (account.Hash, now);
+        storage.TouchUser(uid, now);
+        return true;
+    }
+
+    public (string Uid, string Token) Create(long now)
+    {
         var newUid = RandomNumberGenerator.GetString(UidAlphabet, UidLength);
         var newToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        storage.AddUser(newUid, Hash(newToken));
+        var hash = Hash(newToken);
+        storage.AddUser(newUid, hash, now);
+        accounts[newUid] = (hash, now);
         return (newUid, newToken);
+    }
+
+    /// <summary>Deletes the accounts that last signed in before the cutoff and are not kept; returns how many.</summary>
+    public int Purge(long cutoff, Func<string, bool> keep)
+    {
+        var gone = accounts.Where(a => a.Value.LastSignIn < cutoff && !keep(a.Key)).Select(a => a.Key).ToList();
+        foreach (var uid in gone)
+        {
+            storage.DeleteUser(uid);
+            accounts.Remove(uid);
+        }
+        return gone.Count;
     }
 
     static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));

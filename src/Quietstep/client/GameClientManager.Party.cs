@@ -31,6 +31,7 @@ public abstract partial class GameClientManager
         f.OnGameOptionsChanged += OnGameOptionsChanged;
         f.OnGameSettingsChanged += OnGameSettingsChanged;
         f.OnNewPlayerMessage += HandlePlayerMessage;
+        f.OnAwayChanged += OnAwayReceived;
     }
 
     public virtual void DetachListeners()
@@ -48,6 +49,7 @@ public abstract partial class GameClientManager
         f.OnGameOptionsChanged -= OnGameOptionsChanged;
         f.OnGameSettingsChanged -= OnGameSettingsChanged;
         f.OnNewPlayerMessage -= HandlePlayerMessage;
+        f.OnAwayChanged -= OnAwayReceived;
     }
 
     void OnGameIdSet(string partyCode) => PartyId = partyCode ?? "";
@@ -284,6 +286,7 @@ public abstract partial class GameClientManager
         HostId = "";
         HostChangeTime = DateTime.MinValue;
         players.Clear();
+        awaySince.Clear();
         receivedPlayers.Clear();
         receivedMessages.Clear();
         heldSpectatorId = null;

@@ -72,6 +72,7 @@ public sealed class HostManager : IRoundsHost
             PlayerManager.PlayerJoined += OnPlayerStateChanged;
             PlayerManager.PlayerLeft += OnPlayerStateChanged;
             PlayerManager.PlayerStateChanged += OnPlayerStateChanged;
+            PlayerManager.AwayChanged += OnAwayChanged;
         }
         gameOptionsHost = null;
         var sinceConnected = (PlayerManager.GetHostChangeTime() - PlayerManager.ConnectionStartTime).TotalSeconds;
@@ -94,6 +95,7 @@ public sealed class HostManager : IRoundsHost
             PlayerManager.PlayerJoined -= OnPlayerStateChanged;
             PlayerManager.PlayerLeft -= OnPlayerStateChanged;
             PlayerManager.PlayerStateChanged -= OnPlayerStateChanged;
+            PlayerManager.AwayChanged -= OnAwayChanged;
         }
         gameOptionsHost = null;
         PlayerManager.Popups.CancelPopups("you-became-mc-unexpectedly");
@@ -126,6 +128,24 @@ public sealed class HostManager : IRoundsHost
 
     // ---- readiness ----
 
+    int playersHere = -1;
+
+    /// <summary>An away player passing the limit changes who is waited for, with no event to tell: looked at every frame.</summary>
+    void WatchAwayPlayers()
+    {
+        if (!listening || PlayerManager.IsGameInProgress()) return;
+        var here = PlayerManager.GetPlayersHere().Count;
+        if (here == playersHere) return;
+        var first = playersHere < 0;
+        playersHere = here;
+        if (!first) CheckPlayersReadyToPlay();
+    }
+
+    void OnAwayChanged()
+    {
+        if (!PlayerManager.IsGameInProgress()) CheckPlayersReadyToPlay();
+    }
+
     void OnPlayerStateChanged(Player player)
     {
         if (!PlayerManager.IsGameInProgress()) CheckPlayersReadyToPlay();
@@ -140,7 +160,8 @@ public sealed class HostManager : IRoundsHost
     public void CheckPlayersReadyToPlay()
     {
         allPlayersReady = true;
-        var players = PlayerManager.GetAllPlayers();
+        // A player away for too long (its phone died) is not waited for; one back sooner is.
+        var players = PlayerManager.GetPlayersHere();
         foreach (var p in players)
         {
             if (!p.ReadyToPlay || p.Downloading || p.Loading)
@@ -169,7 +190,7 @@ public sealed class HostManager : IRoundsHost
     void GenerateRoundsStartUp(string musicPackId)
     {
         PlayerManager.SetPlayerReadyToPlay(false);
-        var players = new List<Player>(PlayerManager.GetAllPlayers());
+        var players = PlayerManager.GetPlayersHere();
         var songs = GetSongIds(musicPackId, OptionsHost.GameMode);
         generationTime = 0;
         generatingRounds = true;
@@ -200,6 +221,7 @@ public sealed class HostManager : IRoundsHost
     /// <summary>Once per frame of the phone, while a generation runs.</summary>
     public void Update()
     {
+        WatchAwayPlayers();
         if (!generatingRounds) return;
         generationTime += (float)context.FrameClock.DeltaTime;
         if (generationTime > Abort.AfterTime && !Abort.IsSet)
@@ -210,7 +232,7 @@ public sealed class HostManager : IRoundsHost
         }
         var result = Interlocked.Exchange(ref asyncRoundGenerationResult, null);
         if (result == null) return;
-        GameModeInstance.AssignRoundTimes(context, result, PlayerManager.GetPlayerCount(), PlayerManager.GetGameModifiers());
+        GameModeInstance.AssignRoundTimes(context, result, PlayerManager.GetPlayersHere().Count, PlayerManager.GetGameModifiers());
         PushRounds(result);
     }
 

@@ -238,6 +238,8 @@ public sealed class HeadlessParty : IDisposable
         PumpUntil(() => Clients.All(c => c.Rounds.GetRoundsCount() > 0), "the rounds to reach every client");
         GenerateMs = TrueTimeMs - readyAt;
         RoundCount = Mc.Rounds.GetRoundsCount();
+        // Taken before play: the timeline forgets its rounds when the game ends.
+        roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
         Say("rounds: " + RoundCount + " after " + GenerateMs.ToString("0") + " ms");
     }
 
@@ -260,8 +262,6 @@ public sealed class HeadlessParty : IDisposable
         var framesGame = frames;
         var lateGame = lateFrames;
         ReadyEveryone();
-        // Taken before play: the timeline forgets its rounds when the game ends.
-        roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
         measuringClocks = true;
         PlayGame();
         measuringClocks = false;

@@ -89,8 +89,14 @@ public sealed partial class MusicPackManager
         return ParseMusicMetadataAsset(text, path);
     }
 
+    /// <summary>The metadata, or null when it cannot be read or is not whole: a pack is never taken with part of its songs.</summary>
     static MusicMetadataAsset ParseMusicMetadataAsset(string text, string source)
     {
+        if (!MusicJson.IsWhole(text))
+        {
+            Log.Error("The music metadata asset " + source + " is not complete JSON; it is not used.");
+            return null;
+        }
         var json = MusicJson.Create();
         var asset = json.Deserialize<MusicMetadataAsset>(text);
         var errors = json.TakeErrors();

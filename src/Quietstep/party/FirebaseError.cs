@@ -37,6 +37,9 @@ public sealed class FirebaseError
             "JoinGameRequestFailed" => "Couldn't join party with code '" + code + "'. Raw exception: " + raw,
             NoFreeGameIds => "Couldn't create a party because the server is full. Try again later.",
             NoGameWithThisId => "Couldn't find a party with code '" + code + "'.",
+            TooManyParties => "Couldn't create a party because you, or your network, already have too many open parties. Leave one and try again.",
+            TooManyPartyCreations => "Couldn't create a party because too many were created from your network just now. Try again in a minute.",
+            TooManyFailedJoins => "Couldn't join party with code '" + code + "' because too many wrong codes were tried from this device or network. Wait a while and try again.",
             SpectatorAlreadyInParty => "Couldn't join the party with code '" + code + "' because another big screen is already showing it.",
             PartyGameVersionHigher or PartyMultiplayerVersionHigher =>
                 "Couldn't join the party with code '" + code + "' because that party was created with a newer version of the game. Update the app through " +

@@ -15,6 +15,7 @@ public sealed partial class FirebaseManager
     readonly PartyListener roundsListener;
     readonly PartyListener messagesListener;
     readonly PartyListener gameHistoryListener;
+    readonly PartyListener awayListener;
 
     internal void AttachPartyListeners()
     {
@@ -25,6 +26,7 @@ public sealed partial class FirebaseManager
         Attach(roundsListener);
         Attach(messagesListener);
         Attach(gameHistoryListener);
+        Attach(awayListener);
         Connectivity.RegisterResponse();
     }
 
@@ -38,6 +40,7 @@ public sealed partial class FirebaseManager
         Detach(roundsListener);
         Detach(messagesListener);
         Detach(gameHistoryListener);
+        Detach(awayListener);
     }
 
     void Attach(PartyListener listener)
@@ -154,6 +157,19 @@ public sealed partial class FirebaseManager
         var spectator = Read<Spectator>(e.Snapshot);
         if (spectator != null) spectator.Id = spectator.SpectatorId;
         OnSpectatorChanged?.Invoke(spectator);
+    }
+
+    /// <summary>The server's Away record: who has no connection, since when. Servers without it never send one.</summary>
+    void OnAwayEvent(object sender, ValueChangedEventArgs e)
+    {
+        if (e.DatabaseError != null)
+        {
+            ListenerFailed("OnAwayChangedListenerFailed", e.DatabaseError);
+            return;
+        }
+        Connectivity.RegisterResponse();
+        var away = e.Snapshot.Exists ? Read<Dictionary<string, long>>(e.Snapshot) : null;
+        OnAwayChanged?.Invoke(away ?? new Dictionary<string, long>());
     }
 
     void OnGameSettingsEvent(object sender, ValueChangedEventArgs e)

@@ -48,6 +48,8 @@ public sealed partial class FirebaseManager
     public event Action<GameOptions> OnGameOptionsChanged;
     public event Action<Dictionary<string, Round>> OnRoundsChanged;
     public event Action<PlayerMessage> OnNewPlayerMessage;
+    /// <summary>Member id to the FileTime since when the server has had no connection of it; empty when everyone is there.</summary>
+    public event Action<Dictionary<string, long>> OnAwayChanged;
     public event Action OnThisClientKicked;
     public event Action<string, string> OnApplicationDataReceived;
 
@@ -73,6 +75,8 @@ public sealed partial class FirebaseManager
             r => { r.ChildAdded -= OnMessageEvent; r.ChildChanged -= OnMessageEvent; });
         gameHistoryListener = new PartyListener("game history", "GameHistory",
             r => r.ChildAdded += OnGameHistoryEvent, r => r.ChildAdded -= OnGameHistoryEvent);
+        awayListener = new PartyListener("away members", "Away",
+            r => r.ValueChanged += OnAwayEvent, r => r.ValueChanged -= OnAwayEvent);
     }
 
     /// <summary>

@@ -82,6 +82,34 @@ public sealed class MusicPackDownloadTests
     }
 
     [Fact]
+    public async Task TruncatedSongMetadataIsAFailedDownloadRetriedThenReportedNeverAPackWithFewerSongs()
+    {
+        await using var bed = new MusicTestBed();
+        bed.AddPack("musicpack1", songs: 12);
+        var served = Path.Combine(bed.Content, "musicpack1" + MusicPackManager.MusicMetadataAssetExtension);
+        var text = File.ReadAllText(served);
+        File.WriteAllText(served, text[..(text.Length / 3)]);
+        await bed.StartServerAsync();
+        var web = new GatedHandler();
+        var phone = bed.NewClient(web: new HttpWebRequests(web));
+        var m = phone.StartAsPlayer();
+
+        var failures = new List<(string Id, string Error)>();
+        m.OnMusicPackDownloadOrLoadFailed += (id, e) => failures.Add((id, e));
+        m.DownloadAndLoadMusicPack("musicpack1");
+        phone.RunUntil(() => failures.Count > 0 && !m.IsDownloadingOrLoading, what: "the final failure");
+        phone.RunFrames(20);
+
+        Assert.Equal([("musicpack1", "The music metadata could not be read.")], failures);
+        Assert.Equal(4, web.CountRequests(Pack("musicpack1") + MusicPackManager.MusicMetadataAssetExtension));
+        Assert.Equal(0, web.CountRequests(Pack("musicpack1")));
+        Assert.False(m.DownloadedMusicMetadataAssets.ContainsKey("musicpack1"));
+        Assert.False(File.Exists(m.GetMusicMetadataAssetPath("musicpack1")));
+        Assert.False(m.IsMusicPackDownloaded("musicpack1"));
+        Assert.Contains("Failed downloading or loading music pack with id 'musicpack1' from " + m.MusicMetadataAssetURL("musicpack1") + ". Error: The music metadata could not be read.", phone.Errors);
+    }
+
+    [Fact]
     public async Task PackRepublishedWithANewChecksumIsDeletedAtTheNextStartAndDownloadedAgain()
     {
         await using var bed = new MusicTestBed();

@@ -41,14 +41,28 @@ public class PartyErrorTests
             "PartyManifestVersionLower",
             "Couldn't join the party with code '{code}' because the party was created with an older version of the song playlist than the one you downloaded. The person who created the party should close, kill, and restart their app, and you should create a new party instead."
         },
+        { "TooManyParties", "Couldn't create a party because you, or your network, already have too many open parties. Leave one and try again." },
+        { "TooManyPartyCreations", "Couldn't create a party because too many were created from your network just now. Try again in a minute." },
+        {
+            "TooManyFailedJoins",
+            "Couldn't join party with code '{code}' because too many wrong codes were tried from this device or network. Wait a while and try again."
+        },
+    };
+
+    static string[] SettingsFor(string id) => id switch
+    {
+        "MaintenanceModeEnabled" => new[] { "--maintenance", "true" },
+        "TooManyParties" => new[] { "--max-parties-per-account", "1" },
+        "TooManyPartyCreations" => new[] { "--creates-per-minute", "1" },
+        "TooManyFailedJoins" => new[] { "--free-failed-joins-per-connection", "1" },
+        _ => Array.Empty<string>(),
     };
 
     [Theory]
     [MemberData(nameof(ServerErrors))]
     public async Task EveryFunctionErrorReadsAsItsSentence(string id, string sentence)
     {
-        var settings = id == "MaintenanceModeEnabled" ? new[] { "--maintenance", "true" } : Array.Empty<string>();
-        await using var server = await TestServer.StartAsync(null, null, settings);
+        await using var server = await TestServer.StartAsync(null, null, SettingsFor(id));
         using var device = new TestDevice("Dee", server.Server.BaseAddress);
         device.SignIn();
 
@@ -70,6 +84,19 @@ public class PartyErrorTests
                 break;
             case "NoGameWithThisId":
                 code = "0420";
+                error = Join(device, code);
+                break;
+            case "TooManyParties" or "TooManyPartyCreations":
+                await PartyMadeBy(device);
+                error = Create(device);
+                break;
+            case "TooManyFailedJoins":
+                code = "0420";
+                // The first unknown code is free, the second makes the connection wait a second.
+                Assert.Equal("NoGameWithThisId", Join(device, code).Id);
+                device.LastError = null;
+                Assert.Equal("NoGameWithThisId", Join(device, code).Id);
+                device.LastError = null;
                 error = Join(device, code);
                 break;
             case "PartyManifestVersionHigher" or "PartyManifestVersionLower":
@@ -107,6 +134,20 @@ public class PartyErrorTests
         TestDevice.Pump.Until(() => device.LastError != null, "the join failure", device);
         Assert.Equal("JoinGameFailed " + device.LastError.Id, device.Events[^1]);
         return device.LastError;
+    }
+
+    /// <summary>A party created by the device's account, through the wire.</summary>
+    static async Task PartyMadeBy(TestDevice device)
+    {
+        var request = new Dictionary<string, object>
+        {
+            ["GameStartTime"] = 0L,
+            ["GameVersion"] = ApplicationManager.version,
+            ["MultiplayerVersion"] = ApplicationManager.Of(device.Context).MultiplayerVersion,
+            ["ManifestVersion"] = 0L,
+            ["ClientIsPlayer"] = true,
+        };
+        await device.Manager.Database.CallFunctionAsync(PartyFunctions.CreateGame, request);
     }
 
     static async Task<string> PartyMadeWith(TestServer server, string version, string multiplayer, long manifest)

@@ -141,7 +141,8 @@ public class PartyFlowTests : IAsyncLifetime
         ann.Do(m => m.AttachPartyListeners());
 
         var warnings = ann.Context.Logs.Snapshot().Where(l => l.Type == LogType.Warning && l.Text.StartsWith("Already listening")).ToList();
-        Assert.Equal(7, warnings.Count);
+        // The seven listeners of the party record and the one of the away members.
+        Assert.Equal(8, warnings.Count);
         ann.ClearEvents();
         ann.Do(m => m.UpdateGameSettings(new GameSettings(ann.Id, Now(ann), Now(ann))));
         TestDevice.Pump.Until(() => ann.Saw("GameSettingsChanged '" + ann.Id + "'"), "the settings write", ann);
@@ -181,8 +182,11 @@ public class PartyFlowTests : IAsyncLifetime
 
         ann.Do(m => m.SendLog("line one||2026-01-01 12:00:00||trace||||"));
 
-        TestDevice.Pump.Until(() => server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))) != null, "the stored log", ann);
-        Assert.Equal("line one||2026-01-01 12:00:00||trace||||", (string)server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))));
+        // A file in the sender's folder, never a value of the tree.
+        var file = Path.Combine(server.DataDir, "logs", ann.Id, time + ".log");
+        TestDevice.Pump.Until(() => File.Exists(file), "the stored log", ann);
+        Assert.Equal("line one||2026-01-01 12:00:00||trace||||", File.ReadAllText(file));
+        Assert.Null(server.Database.Transaction(view => view.Get(DbPath.Of("logs", time))));
         Assert.DoesNotContain(ann.Context.Logs.Snapshot(), l => l.Type != LogType.Info);
     }
 

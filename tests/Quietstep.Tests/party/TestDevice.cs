@@ -44,7 +44,7 @@ public sealed class TestDevice : IDisposable
 
     public ClientContext Context { get; }
     public FirebaseManager Manager { get; }
-    public FirebaseError LastError { get; private set; }
+    public FirebaseError LastError { get; set; }
     public GameOptions LastOptions { get; private set; }
     public Dictionary<string, Round> LastRounds { get; private set; }
     public PlayerMessage LastMessage { get; private set; }

@@ -83,6 +83,7 @@ public sealed class PanelPlayerList : ScrollList
             s.Add<Action<GameMode>>(OnGameModeChanged, h => m.SelectedGameModeChanged += h, h => m.SelectedGameModeChanged -= h);
             s.Add<Action<string>>(OnMusicPackChanged, h => m.SelectedMusicPackChanged += h, h => m.SelectedMusicPackChanged -= h);
             s.Add<Action<PlayerMessage>>(OnPlayerMessage, h => m.PlayerMessageReceived += h, h => m.PlayerMessageReceived -= h);
+            s.Add<Action>(RefreshAll, h => m.AwayChanged += h, h => m.AwayChanged -= h);
         });
     }
 
@@ -169,7 +170,8 @@ public sealed class PanelPlayerList : ScrollList
     }
 
     void Refresh(ListItemLobbyPlayerPlayer row) =>
-        row.Refresh(Manager.IsHost(row.connectedPlayer.Id), row.connectedPlayer.Id == Manager.GetGameClientId(), CountOutsideLimits() || PackUnplayable());
+        row.Refresh(Manager.IsHost(row.connectedPlayer.Id), row.connectedPlayer.Id == Manager.GetGameClientId(), CountOutsideLimits() || PackUnplayable(),
+            Manager.IsAway(row.connectedPlayer.Id));
 
     void RefreshAll()
     {

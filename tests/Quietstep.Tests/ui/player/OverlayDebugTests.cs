@@ -274,9 +274,9 @@ public sealed class OverlayDebugTests
         bed.Until(() => !upload.Sending, "the upload in parts to end");
         Assert.True(stored);
         Assert.False(Held());
-        var database = (PartyDatabase)server.Server.Services.GetService(typeof(PartyDatabase));
-        var logs = (JObject)database.Transaction(view => view.Get(DbPath.Of("logs")));
-        var parts = logs.Properties().Where(p => p.Name.Contains(" part ", StringComparison.Ordinal)).Select(p => (string)p.Value).ToList();
+        // The server keeps each part as a file in the sender's folder.
+        var logFiles = Directory.GetFiles(Path.Combine(server.Server.Options.DataDir, "logs"), "*.log", SearchOption.AllDirectories);
+        var parts = logFiles.Where(f => Path.GetFileName(f).Contains(" part ", StringComparison.Ordinal)).Select(File.ReadAllText).ToList();
         Assert.True(parts.Count > 1, "the log should have gone in parts");
         Assert.All(parts, p => Assert.True(LogUpload.JsonLength(p) <= 4000));
         var ours = parts.Single(p => p.Contains(marker, StringComparison.Ordinal));

@@ -1,0 +1,101 @@
+using Quietstep.Server;
+
+namespace Quietstep.Bench;
+
+/// <summary>A party server for load from one address: the limits on accounts and parties per address raised out of the way.</summary>
+public static class LoadServer
+{
+    public static Task<PartyServer> StartAsync(string dataDir) =>
+        PartyServer.StartAsync(new PartyServerOptions
+        {
+            Port = 0,
+            DataDir = dataDir,
+            Settings = ServerSettings.From(loadSettings, _ => null),
+        });
+
+    static readonly string[] loadSettings =
+    {
+        "--new-accounts-per-hour", "1000000", "--max-parties-per-address", "10000", "--creates-per-minute", "100000",
+    };
+
+    /// <summary>
+    /// The server as a process of its own, as it runs for real; also keeps each process under its
+    /// limit of open files when both ends of many connections would not fit in one.
+    /// </summary>
+    public static async Task<(Uri BaseAddress, System.Diagnostics.Process Process)> StartProcessAsync(string dataDir)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quietstep.Server.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--port", "0", "--sntp-port", "0", "--data", dataDir }.Concat(loadSettings)) start.ArgumentList.Add(a);
+        var process = System.Diagnostics.Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        while (await process.StandardOutput.ReadLineAsync() is string line)
+        {
+            const string listening = "party server listening on ";
+            if (!line.StartsWith(listening, StringComparison.Ordinal)) continue;
+            var address = line.Substring(listening.Length).Split(' ')[0];
+            _ = Task.Run(async () => { while (await process.StandardOutput.ReadLineAsync() != null) { } });
+            return (new Uri(address), process);
+        }
+        throw new InvalidOperationException("The server process ended before it listened.");
+    }
+
+    public static void DeleteData(string dataDir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException) { }
+    }
+
+    /// <summary>Connects and signs in <paramref name="count"/> clients, a few at a time.</summary>
+    public static async Task<List<RawDbClient>> ClientsAsync(Uri server, int count)
+    {
+        var clients = new RawDbClient[count];
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                clients[i] = await RawDbClient.SignedInAsync(server);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return clients.ToList();
+    }
+
+    /// <summary>Parties of <paramref name="size"/> clients each, the first of each creating it; returns each client's party code.</summary>
+    public static async Task<string[]> PartiesAsync(List<RawDbClient> clients, int size)
+    {
+        var codes = new string[clients.Count];
+        for (var start = 0; start < clients.Count; start += size)
+        {
+            var code = await clients[start].CreatePartyAsync();
+            for (var i = start; i < Math.Min(clients.Count, start + size); i++) codes[i] = code;
+        }
+        using var gate = new SemaphoreSlim(64);
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await c.JoinAsync(codes[i]);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return codes;
+    }
+
+    public static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+}
