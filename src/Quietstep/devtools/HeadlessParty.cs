@@ -93,9 +93,13 @@ public sealed class HeadlessParty : IDisposable
             if (trueClock.Elapsed > deadline) throw new HeadlessPartyException("Timed out waiting for " + what + ". " + Describe());
             PreciseSleep.For(TimeSpan.FromMilliseconds(boundary - TrueTimeMs));
             if (TrueTimeMs - boundary > 1) lateFrames++;
+            var started = TrueTimeMs;
             PumpFrame();
             boundary += frameMs;
             if (boundary < TrueTimeMs) boundary += Math.Ceiling((TrueTimeMs - boundary) / frameMs) * frameMs;
+            // A frame that woke late keeps the grid, but the next one still comes at least half a
+            // frame after it, as a device that missed its refresh waits for the next one.
+            while (boundary - started < frameMs / 2) boundary += frameMs;
         }
     }
 

@@ -148,4 +148,14 @@ public class LobbyRulesTests
         Assert.Equal("3 normal rounds", LobbyRules.OptionsSummary(new GameOptions()));
         Assert.Equal("6 long rounds, skip intro", LobbyRules.OptionsSummary(new GameOptions { MoreRounds = true, LongerRounds = true, SkipIntro = true }));
     }
+
+    [Fact]
+    public void An_away_players_row_says_Away_in_place_of_its_state_icon_and_shows_the_icon_again_when_back()
+    {
+        var row = new ListItemLobbyPlayerPlayer(new Player { Name = "Bo" });
+        row.Refresh(isMc: false, isOwn: false, unplayable: false, away: true);
+        Assert.Equal((true, "Away", false), (row.AwayLabel.Visible, row.AwayLabel.Text, row.Icon.Visible));
+        row.Refresh(isMc: false, isOwn: false, unplayable: false, away: false);
+        Assert.Equal((false, true), (row.AwayLabel.Visible, row.Icon.Visible));
+    }
 }
