@@ -16,7 +16,7 @@ public static class PartyTreeStores
     }
 
     public static IPartyTreeStore Open(string store, string dataDir, string prefix) =>
-        store == Sqlite ? new TreeStorage(dataDir) : new RedisTreeStore(RedisEndpoints(store), prefix);
+        store == Sqlite ? new TreeStorage(dataDir) : new RedisTreeStore(RedisEndpoints(store), prefix, dataDir);
 
     /// <summary>Every HOST:PORT of the setting, or none when one of them is not one.</summary>
     static List<string> RedisEndpoints(string store)

@@ -47,8 +47,10 @@ public sealed class RedisTreeStore : IPartyTreeStore
         return 0
         """;
 
-    const string renewScript = """
-        if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('PEXPIRE', KEYS[1], ARGV[2]) end
+    // Takes or renews the lease: free, or already this server's.
+    const string leaseScript = """
+        local holder = redis.call('GET', KEYS[1])
+        if holder == false or holder == ARGV[1] then redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2]); return 1 end
         return 0
         """;
 
@@ -62,7 +64,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
-    readonly string lease = Guid.NewGuid().ToString("N");
+    readonly string lease;
     readonly Timer leaseTimer;
 
     readonly object batchGate = new();
@@ -73,16 +75,22 @@ public sealed class RedisTreeStore : IPartyTreeStore
     readonly Thread committer;
     long transactions;
 
-    public RedisTreeStore(IReadOnlyList<string> endpoints, string prefix)
+    /// <summary>The store for the server of the data folder: the same server restarted takes its lease back at once.</summary>
+    public RedisTreeStore(IReadOnlyList<string> endpoints, string prefix, string dataDir)
     {
-        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 5000, ConnectRetry = 2 };
+        lease = Environment.MachineName + ":" + Path.GetFullPath(dataDir);
+        // Admin only to read INFO (is the append-only file on); the store sends no other admin command.
+        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 10_000, ConnectRetry = 2, AllowAdmin = true };
+        // Replies are read on threads of their own: the database's writes wait for them under its lock, and a
+        // busy thread pool must not hold up the reply they wait for.
+        config.SocketManager = SocketManager.Shared;
         foreach (var e in endpoints) config.EndPoints.Add(e);
-        redis = ConnectionMultiplexer.Connect(config);
+        redis = ConnectionMultiplexer.ConnectAsync(config).GetAwaiter().GetResult();
         db = redis.GetDatabase().WithKeyPrefix(prefix + ":");
-        if (!db.StringSet(LeaseKey, lease, leaseTime, When.NotExists))
+        if (!TakeLease())
         {
             redis.Dispose();
-            throw new InvalidOperationException("Another party server uses the Redis store with the prefix '" + prefix + "'; each server needs its own prefix.");
+            throw new InvalidOperationException("Another party server uses the Redis store with the prefix '" + prefix + "'; each server needs its own prefix (a server stopped without releasing it frees it within " + leaseTime.TotalSeconds + " s).");
         }
         WarnWithoutAppendOnlyFile();
         leaseTimer = new Timer(_ => RenewLease(), null, leaseTime / 3, leaseTime / 3);
@@ -91,6 +99,10 @@ public sealed class RedisTreeStore : IPartyTreeStore
     }
 
     static RedisKey LeaseKey => "lease";
+
+    bool TakeLease() =>
+        (long)db.ScriptEvaluateAsync(leaseScript, new[] { LeaseKey }, new RedisValue[] { lease, (long)leaseTime.TotalMilliseconds }).GetAwaiter().GetResult() == 1;
+
     static RedisKey PartiesKey => "parties";
     static RedisKey RecordsKey(string? party) => "{" + (party ?? "-") + "}:records";
     static RedisKey MetaKey(string? party) => "{" + (party ?? "-") + "}:meta";
@@ -106,12 +118,12 @@ public sealed class RedisTreeStore : IPartyTreeStore
             {
                 var server = redis.GetServer(endpoint);
                 if (server.IsReplica) continue;
-                var aof = server.ConfigGet("appendonly").FirstOrDefault().Value;
-                if (aof != "yes") Log.Warning("Redis at " + endpoint + " keeps no append-only file: a crash loses what was written since its last snapshot.");
+                var aof = server.Info("persistence").SelectMany(g => g).FirstOrDefault(kv => kv.Key == "aof_enabled").Value;
+                if (aof != "1") Log.Warning("Redis at " + endpoint + " keeps no append-only file: a crash loses what was written since its last snapshot.");
             }
-            catch (RedisException)
+            catch (Exception e) when (e is RedisException or RedisCommandException)
             {
-                // Some hosted Redis refuse CONFIG; their persistence is theirs to tell.
+                // Some hosted Redis refuse INFO; their persistence is theirs to tell.
             }
         }
     }
@@ -120,7 +132,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
     {
         try
         {
-            db.ScriptEvaluate(renewScript, new[] { LeaseKey }, new RedisValue[] { lease, (long)leaseTime.TotalMilliseconds });
+            if (!TakeLease()) Log.Error("Another party server took the Redis store's lease: both now write the same parties.");
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -316,7 +328,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
     }
 
     /// <summary>Claimed for a minute, and for good once the party is stored; the claim goes with the party.</summary>
-    public bool TryClaimParty(string partyId) => db.StringSet(ClaimKey(partyId), "1", claimTime, When.NotExists);
+    public bool TryClaimParty(string partyId) => db.StringSetAsync(ClaimKey(partyId), "1", claimTime, When.NotExists).GetAwaiter().GetResult();
 
     public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
     {
