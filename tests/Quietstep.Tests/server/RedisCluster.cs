@@ -53,7 +53,7 @@ public sealed class RedisCluster
     }
 
     /// <summary>Ports free for a node and for its cluster bus (the port + 10000).</summary>
-    static List<int> FreePorts(int count)
+    public static List<int> FreePorts(int count)
     {
         var ports = new List<int>();
         while (ports.Count < count)
