@@ -15,8 +15,19 @@ public static class PartyTreeStores
         return store;
     }
 
-    public static IPartyTreeStore Open(string store, string dataDir, string prefix) =>
-        store == Sqlite ? new TreeStorage(dataDir) : new RedisTreeStore(RedisEndpoints(store), prefix, dataDir);
+    public static IPartyTreeStore Open(string store, string dataDir, string prefix)
+    {
+        if (store == Sqlite) return new TreeStorage(dataDir);
+        try
+        {
+            return new RedisTreeStore(RedisEndpoints(store), prefix, dataDir);
+        }
+        catch (StackExchange.Redis.RedisConnectionException)
+        {
+            // A setting naming no Redis that answers ends the start with one line, like any bad setting.
+            throw new ArgumentException("Setting 'store': no Redis answers at " + store.Substring(RedisScheme.Length) + ".");
+        }
+    }
 
     /// <summary>Every HOST:PORT of the setting, or none when one of them is not one.</summary>
     static List<string> RedisEndpoints(string store)
