@@ -16,8 +16,13 @@ public sealed class RedisCluster
     static readonly Lazy<(RedisCluster Cluster, string Problem)> shared = new(Start);
 
     readonly List<RedisNode> nodes;
+    readonly string root;
 
-    RedisCluster(List<RedisNode> nodes) => this.nodes = nodes;
+    RedisCluster(List<RedisNode> nodes, string root)
+    {
+        this.nodes = nodes;
+        this.root = root;
+    }
 
     /// <summary>The cluster of this run, or null with the reason in <see cref="Problem"/>.</summary>
     public static RedisCluster Shared => shared.Value.Cluster;
@@ -38,7 +43,7 @@ public sealed class RedisCluster
         {
             var root = Path.Combine(Path.GetTempPath(), "quietstep-redis-" + Guid.NewGuid().ToString("N"));
             foreach (var port in FreePorts(Masters)) nodes.Add(RedisNode.Start(Path.Combine(root, port.ToString()), port, cluster: true));
-            var cluster = new RedisCluster(nodes);
+            var cluster = new RedisCluster(nodes, root);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
             var create = RedisNode.Cli(new[] { "--cluster", "create" }.Concat(nodes.Select(n => "127.0.0.1:" + n.Port)).Concat(new[] { "--cluster-replicas", "0", "--cluster-yes" }).ToArray());
             if (create.Code != 0) throw new InvalidOperationException("redis-cli --cluster create failed: " + create.Output);
@@ -85,6 +90,11 @@ public sealed class RedisCluster
     void Stop()
     {
         foreach (var n in nodes) n.Kill();
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException) { }
     }
 }
 
