@@ -87,7 +87,17 @@ public sealed class RedisTreeStore : IPartyTreeStore
         foreach (var e in endpoints) config.EndPoints.Add(e);
         redis = ConnectionMultiplexer.ConnectAsync(config).GetAwaiter().GetResult();
         db = redis.GetDatabase().WithKeyPrefix(prefix + ":");
-        if (!TakeLease())
+        bool leased;
+        try
+        {
+            leased = TakeLease();
+        }
+        catch
+        {
+            redis.Dispose();
+            throw;
+        }
+        if (!leased)
         {
             redis.Dispose();
             throw new InvalidOperationException("Another party server uses the Redis store with the prefix '" + prefix + "'; each server needs its own prefix (a server stopped without releasing it frees it within " + leaseTime.TotalSeconds + " s).");
@@ -121,7 +131,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
                 var aof = server.Info("persistence").SelectMany(g => g).FirstOrDefault(kv => kv.Key == "aof_enabled").Value;
                 if (aof != "1") Log.Warning("Redis at " + endpoint + " keeps no append-only file: a crash loses what was written since its last snapshot.");
             }
-            catch (Exception e) when (e is RedisException or RedisCommandException)
+            catch (Exception e) when (e is RedisException or RedisCommandException or TimeoutException)
             {
                 // Some hosted Redis refuse INFO; their persistence is theirs to tell.
             }
