@@ -43,6 +43,13 @@ if { ! command -v pulseaudio >/dev/null 2>&1 || ! command -v parec >/dev/null 2>
     || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq pulseaudio pulseaudio-utils >/dev/null 2>&1; } \
     || echo "test.sh: pulseaudio could not be installed; the listened-party test will not run." >&2
 fi
+# The database tests run once more against a Redis cluster that they start on loopback ports
+# (installing redis-server when missing and running as root); without one they are skipped.
+if ! command -v redis-server >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  apt-get install -y -qq redis-server >/dev/null 2>&1 \
+    || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq redis-server >/dev/null 2>&1; } \
+    || echo "test.sh: redis-server could not be installed; the tests on Redis will be skipped." >&2
+fi
 dotnet test Quietstep.sln -c Debug --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

@@ -43,6 +43,8 @@ public static class ServerCommandLine
         new("log-keep-days", "DAYS", "Log files older than this are deleted (default 14)."),
         new("send-queue-limit", "FRAMES", "Frames queued for one client before it is disconnected as not reading (default 100000)."),
         new("sntp-port", "PORT", "UDP port of the SNTP responder (default 123; 5123 when 123 cannot be bound; a free port when port is 0)."),
+        new("store", "sqlite|redis://HOST:PORT[,HOST:PORT...]", "Where the parties and accounts are kept: sqlite, a file in the data folder (default), or a Redis server or cluster."),
+        new("store-prefix", "TEXT", "What the server's Redis keys start with (default quietstep)."),
         new("content", "DIR", "Folder served as Music Pack content; the demo catalogue is generated into it when it holds no manifest (default DATA/content)."),
     ];
 

@@ -38,6 +38,10 @@ public sealed class DatabaseSettings
     public long LogQuotaPerAccountBytes = 32L * 1024 * 1024;
     public long LogQuotaBytes = 1024L * 1024 * 1024;
     public TimeSpan LogKeepTime = TimeSpan.FromDays(14);
+    /// <summary>Where the tree is kept: "sqlite" (a file in the data folder) or "redis://HOST:PORT[,HOST:PORT...]".</summary>
+    public string Store = PartyTreeStores.Sqlite;
+    /// <summary>What every Redis key of this server starts with, so that several servers or tests can share one Redis.</summary>
+    public string StorePrefix = "quietstep";
 
     public static DatabaseSettings From(ServerSettings s)
     {
@@ -65,6 +69,8 @@ public sealed class DatabaseSettings
             LogQuotaPerAccountBytes = Positive(s, "log-quota-per-account-mb", 32) * 1024L * 1024,
             LogQuotaBytes = Positive(s, "log-quota-mb", 1024) * 1024L * 1024,
             LogKeepTime = TimeSpan.FromDays(Positive(s, "log-keep-days", 14)),
+            Store = PartyTreeStores.Check(s.String("store", PartyTreeStores.Sqlite)!),
+            StorePrefix = s.String("store-prefix", "quietstep")!,
         };
         d.MinNudgeInterval = TimeSpan.FromMilliseconds(Math.Max(0, s.Int("min-nudge-ms", 2000)));
         // Room for the largest value with its escapes and the request around it.

@@ -16,7 +16,7 @@ public sealed class PartyDatabase : IDisposable
 {
     readonly object gate = new();
     readonly JsonTree tree = new();
-    readonly TreeStorage storage;
+    readonly IPartyTreeStore storage;
     readonly ListenerIndex listeners = new();
     readonly HashSet<DbConnection> connections = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, long> partyActivity;
@@ -31,7 +31,7 @@ public sealed class PartyDatabase : IDisposable
     {
         Settings = settings;
         this.clock = clock;
-        storage = new TreeStorage(dataDir);
+        storage = PartyTreeStores.Open(settings.Store, dataDir, settings.StorePrefix);
         Accounts = new UserAccounts(storage, Now);
         Limits = new PartyLimits(settings);
         logs = new LogFiles(dataDir, settings.LogQuotaPerAccountBytes, settings.LogQuotaBytes);
@@ -515,6 +515,7 @@ public sealed class PartyDatabase : IDisposable
                 throw;
             }
         }
+        public bool TryClaimParty(string code) => db.storage.TryClaimParty(code);
         public bool Exists(DbPath path) => db.tree.Get(path) != null;
         public string? Problem(DbPath recordPath, JToken? value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
         public static long FileTimeOf(DateTime time) => FileTime.FromDateTime(time);

@@ -78,7 +78,8 @@ public sealed class PartyFunctions
     {
         var games = view.Get(DbPath.Of(AccessRules.Games)) as JObject;
         string Code(int n) => n.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
-        bool Free(int n) => games?[Code(n)] == null && !takenElsewhere.Contains(Code(n));
+        // The store claims it too, last: servers sharing one store never hand out the same code.
+        bool Free(int n) => games?[Code(n)] == null && !takenElsewhere.Contains(Code(n)) && view.TryClaimParty(Code(n));
         for (var attempt = 0; attempt < 20; attempt++)
         {
             var n = RandomNumberGenerator.GetInt32(CodeCount);

@@ -12,7 +12,7 @@ namespace Quietstep.Server.Database;
 /// throughput grows with load and nothing is told before it is on disk. Checkpoints (which wait
 /// for the disk) run on a timer over a second connection, never inside a write.
 /// </summary>
-public sealed class TreeStorage : IDisposable
+public sealed class TreeStorage : IPartyTreeStore
 {
     static readonly TimeSpan checkpointInterval = TimeSpan.FromSeconds(1);
 
@@ -310,6 +310,9 @@ public sealed class TreeStorage : IDisposable
         var prefix = path.IsRoot ? "/" : path + "/";
         tx.Add((deleteBelow, new object[] { prefix, prefix.Substring(0, prefix.Length - 1) + "0" }));
     }
+
+    /// <summary>Always: one process owns the file, and its tree in memory says which codes are in use.</summary>
+    public bool TryClaimParty(string partyId) => true;
 
     public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
     {

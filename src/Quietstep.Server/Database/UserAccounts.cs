@@ -13,10 +13,10 @@ public sealed class UserAccounts
     public const int UidLength = 28;
     const string UidAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
-    readonly TreeStorage storage;
+    readonly IPartyTreeStore storage;
     readonly Dictionary<string, (byte[] Hash, long LastSignIn)> accounts;
 
-    public UserAccounts(TreeStorage storage, long now)
+    public UserAccounts(IPartyTreeStore storage, long now)
     {
         this.storage = storage;
         accounts = storage.LoadUsers();

@@ -4,9 +4,12 @@ namespace Quietstep.Tests.Server;
 
 public class AccessRulesTests : IAsyncLifetime
 {
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     TestServer server;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(Store);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -71,7 +74,7 @@ public class AccessRulesTests : IAsyncLifetime
         { "outsider", "remove", "/logs/2026-12-23 10:00:00", false },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Rules))]
     public async Task WhoMayDoWhatWhere(string who, string operation, string pathTemplate, bool allowed)
     {

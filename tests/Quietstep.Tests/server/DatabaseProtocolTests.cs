@@ -4,15 +4,18 @@ namespace Quietstep.Tests.Server;
 
 public class DatabaseProtocolTests : IAsyncLifetime
 {
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     TestServer server;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync(null, null,
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(Store, null, null,
         "--required-version", "1.4.0", "--download-url", "http://127.0.0.1:5080/content/",
         "--seasonals", """{"musicpack3":"2026-12-01 to 2026-12-31"}""");
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task SignInResumesOnlyWithTheRightToken()
     {
         var first = await server.ClientAsync();
@@ -25,10 +28,10 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.NotEqual(first.Uid, wrongToken.Uid);
         Assert.NotEqual(first.Uid, noToken.Uid);
         Assert.NotEqual(wrongToken.Uid, noToken.Uid);
-        Assert.DoesNotContain(first.Token, File.ReadAllText(Path.Combine(server.DataDir, "party.db"), System.Text.Encoding.Latin1));
+        Assert.DoesNotContain(first.Token, Store.StoredText(server.DataDir));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("get")]
     [InlineData("set")]
     [InlineData("remove")]
@@ -45,7 +48,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal("unauthenticated", (string)reply["error"]["code"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ApplicationAndSeasonalsComeFromTheSettings()
     {
         var c = await server.ClientAsync();
@@ -54,14 +57,14 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.True((bool)(await c.GetAsync(".info/connected"))["value"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SeasonalsMayComeFromAFile()
     {
         var file = Path.GetTempFileName();
         try
         {
             File.WriteAllText(file, """{"musicpack1":"2026-10-25 to 2026-11-02"}""");
-            await using var other = await TestServer.StartAsync(null, null, "--seasonals", file);
+            await using var other = await TestServer.StartAsync(Store, null, null, "--seasonals", file);
             var c = await other.ClientAsync();
             Assert.Equal(JObject.Parse("""{"musicpack1":"2026-10-25 to 2026-11-02"}"""), (await c.GetAsync("seasonals"))["value"]);
         }
@@ -71,7 +74,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ValueListenerGetsCurrentValueThenEveryChange_WriterIncluded()
     {
         var party = await TestParty.CreateAsync(server);
@@ -103,7 +106,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal(new[] { "value", "cancelled" }, party.Player.Events.Where(e => (int)e["ev"] == options).Select(e => (string)e["type"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ChildListenerReportsExistingChildrenInKeyOrderThenAddedChangedRemoved()
     {
         var party = await TestParty.CreateAsync(server);
@@ -126,7 +129,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal(new[] { "child_added late Lou 1", "child_changed player Pat 3", "child_removed player Pat 3" }, later);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(new[] { "child_added", "child_removed" }, "child_added child_removed")]
     [InlineData(new[] { "child_changed" }, "child_changed")]
     [InlineData(new string[0], "")]
@@ -152,7 +155,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal(expected, string.Join(" ", types.Skip(attached)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("child", "[\"child_moved\"]")]
     [InlineData("child", "\"child_added\"")]
     [InlineData("value", "[\"child_added\"]")]
@@ -163,7 +166,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal("bad-frame", (string)reply["error"]["code"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnlistenStopsEvents_UnknownListenerIsNotFound()
     {
         var party = await TestParty.CreateAsync(server);
@@ -179,7 +182,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal("not-found", (string)again["error"]["code"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ListenersAboveAndBelowAWriteHearIt()
     {
         var party = await TestParty.CreateAsync(server);
@@ -198,7 +201,7 @@ public class DatabaseProtocolTests : IAsyncLifetime
         Assert.Equal(new[] { "", "1", "" }, roundValues);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PipelinedWritesOfOneConnectionArriveInOrder()
     {
         var party = await TestParty.CreateAsync(server);

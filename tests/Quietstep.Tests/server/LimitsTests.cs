@@ -9,6 +9,9 @@ namespace Quietstep.Tests.Server;
 /// </summary>
 public class LimitsTests
 {
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     static async Task<string> FunctionError(Task<JObject> call)
     {
         var reply = await call;
@@ -19,10 +22,10 @@ public class LimitsTests
 
     static Task<JObject> Create(DbTestClient c) => c.CallAsync(PartyFunctions.CreateGame, TestServer.CreateRequest());
 
-    [Fact]
+    [SkippableFact]
     public async Task LiveCreatedPartiesAreLimitedPerAccountAndPerAddressUntilOneIsGone()
     {
-        await using var server = await TestServer.StartAsync(null, null, "--max-parties-per-account", "2", "--max-parties-per-address", "3");
+        await using var server = await TestServer.StartAsync(Store, null, null, "--max-parties-per-account", "2", "--max-parties-per-address", "3");
         var ann = await server.ClientAsync();
         var bob = await server.ClientAsync();
         var first = await TestServer.CreatePartyAsync(ann);
@@ -41,10 +44,10 @@ public class LimitsTests
         Assert.True((bool)(await ann.GetAsync("/games/" + first))["ok"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task CreatesPerAddressAreRateLimitedAndRefillOverTheMinute()
     {
-        await using var server = await TestServer.StartAsync(null, null, "--creates-per-minute", "3", "--max-parties-per-account", "100");
+        await using var server = await TestServer.StartAsync(Store, null, null, "--creates-per-minute", "3", "--max-parties-per-account", "100");
         var ann = await server.ClientAsync();
         for (var i = 0; i < 3; i++) await TestServer.CreatePartyAsync(ann);
 
@@ -57,10 +60,10 @@ public class LimitsTests
         Assert.Equal("TooManyPartyCreations", await FunctionError(Create(ann)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FailedJoinsOfAConnectionWaitLongerEachTimeAndRefuseEvenARightCode()
     {
-        await using var server = await TestServer.StartAsync(null, null, "--free-failed-joins-per-connection", "2", "--max-join-backoff-seconds", "4");
+        await using var server = await TestServer.StartAsync(Store, null, null, "--free-failed-joins-per-connection", "2", "--max-join-backoff-seconds", "4");
         var mc = await server.ClientAsync();
         var code = await TestServer.CreatePartyAsync(mc);
         var guesser = await server.ClientAsync();
@@ -85,10 +88,10 @@ public class LimitsTests
         Assert.Equal("NoGameWithThisId", await FunctionError(other.CallAsync(PartyFunctions.JoinGame, TestServer.JoinRequest(wrong, other.Uid))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FailedJoinsOfAnAddressCountOverItsConnections()
     {
-        await using var server = await TestServer.StartAsync(null, null, "--free-failed-joins-per-address", "3", "--free-failed-joins-per-connection", "100");
+        await using var server = await TestServer.StartAsync(Store, null, null, "--free-failed-joins-per-address", "3", "--free-failed-joins-per-connection", "100");
         var mc = await server.ClientAsync();
         var code = await TestServer.CreatePartyAsync(mc);
         var wrong = code == "0001" ? "0002" : "0001";
@@ -103,7 +106,7 @@ public class LimitsTests
         await TestServer.JoinAsync(fresh, code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithTheDefaultsAGuesserWhoWaitsOutEveryBackOffTriesFewCodesADay()
     {
         var settings = new DatabaseSettings();
@@ -120,10 +123,10 @@ public class LimitsTests
         Assert.InRange(guesses, 1, 100);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task NewAccountsPerAddressAreRateLimitedWhileKnownAccountsSignIn()
     {
-        await using var server = await TestServer.StartAsync(null, null, "--new-accounts-per-hour", "3");
+        await using var server = await TestServer.StartAsync(Store, null, null, "--new-accounts-per-hour", "3");
         var ann = await server.ClientAsync();
         await server.ClientAsync();
         await server.ClientAsync();
@@ -141,7 +144,7 @@ public class LimitsTests
         Assert.True((bool)(await refused.RequestAsync(new JObject { ["op"] = "signIn" }))["ok"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AccountsInNoPartyAreDeletedAfterTheIdleTimeWithoutSignIn()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
@@ -150,7 +153,7 @@ public class LimitsTests
             string idle, idleToken, member, memberToken, recent, recentToken;
             var clock = new Quietstep.Platform.ManualClock();
             string[] settings = { "--account-idle-days", "30", "--party-idle-minutes", "100000" };
-            await using (var server = await TestServer.StartAsync(dir, clock, settings))
+            await using (var server = await TestServer.StartAsync(Store, dir, clock, settings))
             {
                 var a = await server.ClientAsync();
                 var m = await server.ClientAsync();
@@ -163,7 +166,7 @@ public class LimitsTests
                 server.Database.Sweep();
             }
             // Gone from the disk too: a restart does not bring it back.
-            await using (var server = await TestServer.StartAsync(dir, clock, settings))
+            await using (var server = await TestServer.StartAsync(Store, dir, clock, settings))
             {
                 Assert.NotEqual(idle, (await server.ClientAsync(idle, idleToken)).Uid);
                 Assert.Equal(member, (await server.ClientAsync(member, memberToken)).Uid);
@@ -184,11 +187,11 @@ public class LimitsTests
         { new[] { "--log-quota-mb", "1" }, false },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(LogQuotas))]
     public async Task LogsAreFilesWithinTheirQuotasAndAreDeletedByAge(string[] quota, bool otherAccountMayWrite)
     {
-        await using var server = await TestServer.StartAsync(null, null, quota.Concat(new[] { "--max-log-bytes", "700000" }).ToArray());
+        await using var server = await TestServer.StartAsync(Store, null, null, quota.Concat(new[] { "--max-log-bytes", "700000" }).ToArray());
         var ann = await server.ClientAsync();
         var bob = await server.ClientAsync();
         var dump = new string('x', 600_000);
@@ -215,7 +218,7 @@ public class LimitsTests
         Assert.True((bool)(await ann.SetAsync("/logs/2026-01-15 12:00:01", dump))["ok"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task LogSpaceInUseIsCountedAgainAfterARestart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
@@ -223,13 +226,13 @@ public class LimitsTests
         {
             string[] settings = { "--log-quota-per-account-mb", "1", "--max-log-bytes", "700000" };
             string uid, token;
-            await using (var server = await TestServer.StartAsync(dir, null, settings))
+            await using (var server = await TestServer.StartAsync(Store, dir, null, settings))
             {
                 var ann = await server.ClientAsync();
                 (uid, token) = (ann.Uid, ann.Token);
                 Assert.True((bool)(await ann.SetAsync("/logs/a", new string('x', 600_000)))["ok"]);
             }
-            await using (var server = await TestServer.StartAsync(dir, null, settings))
+            await using (var server = await TestServer.StartAsync(Store, dir, null, settings))
             {
                 var ann = await server.ClientAsync(uid, token);
                 Assert.Equal("over-quota", (string)(await ann.SetAsync("/logs/b", new string('x', 600_000)))["error"]["code"]);
@@ -241,10 +244,10 @@ public class LimitsTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task APartyOfSixtyCreatingJoiningPlayingAndRecreatingMeetsNoDefaultLimit()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var phones = new List<DbTestClient>();
         for (var i = 0; i < 60; i++) phones.Add(await server.ClientAsync());
 

@@ -4,13 +4,16 @@ namespace Quietstep.Tests.Server;
 
 public class MembershipTests : IAsyncLifetime
 {
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     TestServer server;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync(null, null, "--party-idle-minutes", "60");
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(Store, null, null, "--party-idle-minutes", "60");
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task KickCancelsEveryListenerOfTheKickedClientWithThePermissionText()
     {
         var party = await TestParty.CreateAsync(server);
@@ -45,7 +48,7 @@ public class MembershipTests : IAsyncLifetime
         Assert.Single(party.Player.Events, e => (int)e["ev"] == settings && (string)e["type"] == "value");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task KickingOneSimulatedClientLeavesItsSiblingOfTheSameUserListening()
     {
         var party = await TestParty.CreateAsync(server);
@@ -60,7 +63,7 @@ public class MembershipTests : IAsyncLifetime
         Assert.Equal(new[] { "value", "cancelled" }, party.Simulated.Events.Where(e => (int)e["ev"] == simulated).Select(e => (string)e["type"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ASecondSpectatorIsRefusedAndTheFirstLosesItsListenersOnlyWhenItLeaves()
     {
         var party = await TestParty.CreateAsync(server);
@@ -84,7 +87,7 @@ public class MembershipTests : IAsyncLifetime
         Assert.True((bool)joined["ok"], joined.ToString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task IdlePartyIsPurgedAndItsMembersToldSo()
     {
         var party = await TestParty.CreateAsync(server);

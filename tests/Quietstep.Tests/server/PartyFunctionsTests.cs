@@ -5,13 +5,16 @@ namespace Quietstep.Tests.Server;
 
 public class PartyFunctionsTests : IAsyncLifetime
 {
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     TestServer server;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(Store);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task CreatedPartyHasMetadataNoMcAndDefaultOptions_JoinReturnsItWhole()
     {
         var a = await server.ClientAsync();
@@ -29,7 +32,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         Assert.Null(game["Spectator"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task JoinStoresTheRecordWhereMembersHearIt()
     {
         var a = await server.ClientAsync();
@@ -65,7 +68,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         { "1.2.3.9", "4.0", 7, null },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(VersionCases))]
     public async Task VersionDifferencesRefuseAJoin(string version, string multiplayer, long manifest, string errorId)
     {
@@ -84,7 +87,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         Assert.Equal("permission-denied", (string)(await a.GetAsync("/games/" + code))["error"]["code"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("0000")]
     [InlineData("12")]
     [InlineData("abcd")]
@@ -98,7 +101,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         AssertFunctionError("NoGameWithThisId", await a.CallAsync("tryToJoinGame", TestServer.JoinRequest(code, a.Uid)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task LastFreeCodeIsHandedOutThenNoFreeGameIds()
     {
         var a = await server.ClientAsync();
@@ -120,10 +123,10 @@ public class PartyFunctionsTests : IAsyncLifetime
         AssertFunctionError("NoFreeGameIds", await a.CallAsync("tryToCreateGame", TestServer.CreateRequest()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MaintenanceModeRefusesCreateUnlessOverridden()
     {
-        await using var maintained = await TestServer.StartAsync(null, null, "--maintenance", "true");
+        await using var maintained = await TestServer.StartAsync(Store, null, null, "--maintenance", "true");
         var a = await maintained.ClientAsync();
 
         AssertFunctionError("MaintenanceModeEnabled", await a.CallAsync("tryToCreateGame", TestServer.CreateRequest()));
@@ -147,7 +150,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         { "other", "permission-denied" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(JoinIdCases))]
     public async Task CallerJoinsOnlyAsItsOwnIds(string suffix, string errorCode)
     {
@@ -162,7 +165,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         if (errorCode != null) Assert.Equal(errorCode, (string)reply["error"]["code"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("{\"Name\":\"Ann\",\"State\":\"ready\",\"RoundData\":\"\"}")]
     [InlineData("{\"Name\":\"Ann\"")]
     [InlineData("[]")]
@@ -189,7 +192,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         { "OverrideMaintenanceMode", "yes" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadCreateFields))]
     public async Task CreateWithAFieldOfTheWrongKindIsBadShape(string field, JToken value)
     {
@@ -199,7 +202,7 @@ public class PartyFunctionsTests : IAsyncLifetime
         Assert.Equal("bad-shape", (string)(await a.CallAsync("tryToCreateGame", request))["error"]["code"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnknownFunctionIsNotFound()
     {
         var a = await server.ClientAsync();

@@ -6,7 +6,10 @@ namespace Quietstep.Tests.Server;
 
 public class PersistenceTests
 {
-    [Fact]
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
+    [SkippableFact]
     public async Task RestartKeepsPartiesUsersAndIdleTimes()
     {
         var dir = NewFolder();
@@ -14,7 +17,7 @@ public class PersistenceTests
         try
         {
             string code, uid, token, simulatedId;
-            await using (var first = await TestServer.StartAsync(dir, clock, "--party-idle-minutes", "60"))
+            await using (var first = await TestServer.StartAsync(Store, dir, clock, "--party-idle-minutes", "60"))
             {
                 var party = await TestParty.CreateAsync(first);
                 await party.Mc.SetAsync(party.Path("GameOptions"), TestParty.Options(4));
@@ -24,7 +27,7 @@ public class PersistenceTests
             }
             clock.Advance(30 * 60);
 
-            await using var second = await TestServer.StartAsync(dir, clock, "--party-idle-minutes", "60");
+            await using var second = await TestServer.StartAsync(Store, dir, clock, "--party-idle-minutes", "60");
             var mc = await second.ClientAsync(uid, token);
             Assert.Equal(uid, mc.Uid);
             var game = (JObject)(await mc.GetAsync("/games/" + code))["value"];
@@ -44,11 +47,11 @@ public class PersistenceTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WriteThatListenersSawSurvivesKill9()
     {
         var dir = NewFolder();
-        using var process = StartServerProcess(dir);
+        using var process = StartServerProcess(dir, Store.Settings(dir));
         try
         {
             var address = await ReadAddressAsync(process);
@@ -64,7 +67,7 @@ public class PersistenceTests
             process.Kill();
             await process.WaitForExitAsync();
 
-            await using var restarted = await TestServer.StartAsync(dir);
+            await using var restarted = await TestServer.StartAsync(Store, dir);
             var b2 = await restarted.ClientAsync(b.Uid, b.Token);
             var again = await b2.ListenAsync("/games/" + code + "/Players/" + a.Uid);
             var current = await b2.WaitForEventAsync(e => (int)e["ev"] == again);
@@ -81,7 +84,7 @@ public class PersistenceTests
 
     static string NewFolder() => Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
 
-    static Process StartServerProcess(string dataDir)
+    static Process StartServerProcess(string dataDir, string[] settings)
     {
         // The SDK tells test runs which dotnet started them.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -92,7 +95,7 @@ public class PersistenceTests
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quietstep.Server.dll"));
-        foreach (var a in new[] { "--port", "0", "--data", dataDir }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--port", "0", "--data", dataDir }.Concat(settings)) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

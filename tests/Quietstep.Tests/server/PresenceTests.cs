@@ -6,9 +6,12 @@ namespace Quietstep.Tests.Server;
 /// <summary>The server marks under Away the members whose every connection is gone, and clears the mark when one is back.</summary>
 public class PresenceTests : IAsyncLifetime
 {
+    /// <summary>The store the servers of these tests keep their tree in.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     TestServer server;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(Store);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -17,7 +20,7 @@ public class PresenceTests : IAsyncLifetime
 
     static bool MarksAway(JObject e, string id) => (string)e["type"] == "value" && e["value"] is JObject away && away[id] != null;
 
-    [Fact]
+    [SkippableFact]
     public async Task AMemberWhoseConnectionsAreAllGoneIsAwaySinceThenAndBackWhenItListensAgain()
     {
         var party = await TestParty.CreateAsync(server);
@@ -40,7 +43,7 @@ public class PresenceTests : IAsyncLifetime
         Assert.Null(await Away(party.Mc, party));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnAwayMemberWhoIsKickedIsNoLongerAwayAndNobodyWritesAwayOverTheWire()
     {
         var party = await TestParty.CreateAsync(server);
@@ -55,7 +58,7 @@ public class PresenceTests : IAsyncLifetime
         Assert.Null(await Away(party.Mc, party));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AfterARestartEveryMemberIsAwayUntilItsClientIsBack()
     {
         var dir = server.DataDir;
@@ -64,7 +67,7 @@ public class PresenceTests : IAsyncLifetime
         var members = new[] { party.Mc.Uid, party.Player.Uid, party.SimulatedId, party.Spectator.Uid };
         await server.StopAsync();
 
-        await using var restarted = await TestServer.StartAsync(dir, server.Clock);
+        await using var restarted = await TestServer.StartAsync(Store, dir, server.Clock);
         var mc = await restarted.ClientAsync(uid, token);
         var away = (JObject)(await mc.GetAsync(party.Path("Away")))["value"];
         Assert.Equal(members.Order(), away.Properties().Select(p => p.Name).Order());

@@ -64,6 +64,9 @@ public class ServerCommandLineTests
     [InlineData("--port 65536", "Setting 'port' must be a port number from 0 to 65535, not 65536.")]
     [InlineData("--port 0 --sntp-port -1", "Setting 'sntp-port' must be a port number from 0 to 65535, not -1.")]
     [InlineData("--port 0 --max-value-bytes 0", "Setting 'max-value-bytes' must be above 0, not 0.")]
+    [InlineData("--port 0 --store mysql", "Setting 'store' must be sqlite or redis://HOST:PORT[,HOST:PORT...], not 'mysql'.")]
+    [InlineData("--port 0 --store redis://127.0.0.1:7000,nohost", "Setting 'store' must be sqlite or redis://HOST:PORT[,HOST:PORT...], not 'redis://127.0.0.1:7000,nohost'.")]
+    [InlineData("--port 0 --store redis://127.0.0.1:1", "Setting 'store': no Redis answers at 127.0.0.1:1.")]
     public void The_program_refuses_a_bad_setting_with_one_line_and_exit_code_2(string arguments, string problem)
     {
         var (code, output, errors) = ProgramProcess.Run(ProgramLimit, ProgramProcess.Server, arguments.Split(' '));

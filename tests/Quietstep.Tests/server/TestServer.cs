@@ -24,10 +24,14 @@ public sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public PartyDatabase Database => Server.Services.GetService(typeof(PartyDatabase)) as PartyDatabase;
 
-    public static async Task<TestServer> StartAsync(string dataDir = null, ManualClock clock = null, params string[] settings)
+    public static Task<TestServer> StartAsync(string dataDir = null, ManualClock clock = null, params string[] settings) =>
+        StartAsync(TestStore.Sqlite, dataDir, clock, settings);
+
+    public static async Task<TestServer> StartAsync(TestStore store, string dataDir = null, ManualClock clock = null, params string[] settings)
     {
         var owns = dataDir == null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
+        settings = store.Settings(dataDir).Concat(settings).ToArray();
         clock ??= new ManualClock();
         var options = new PartyServerOptions
         {
