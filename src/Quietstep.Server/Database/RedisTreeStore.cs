@@ -67,13 +67,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
     readonly string lease;
     readonly Timer leaseTimer;
 
-    readonly object batchGate = new();
-    List<Change> queued = new();
-    List<Action> waiting = new();
-    bool committing;
-    bool stopping;
-    readonly Thread committer;
-    long transactions;
+    readonly GroupCommitter<Change> commits;
 
     /// <summary>The store for the server of the data folder: the same server restarted takes its lease back at once.</summary>
     public RedisTreeStore(IReadOnlyList<string> endpoints, string prefix, string dataDir)
@@ -104,8 +98,8 @@ public sealed class RedisTreeStore : IPartyTreeStore
         }
         WarnWithoutAppendOnlyFile();
         leaseTimer = new Timer(_ => RenewLease(), null, leaseTime / 3, leaseTime / 3);
-        committer = new Thread(CommitLoop) { IsBackground = true, Name = "party database commits" };
-        committer.Start();
+        // Every change can be applied twice, so a failed group is simply stored again.
+        commits = new(Commit, e => e is RedisException or TimeoutException or AggregateException, " in Redis");
     }
 
     static RedisKey LeaseKey => "lease";
@@ -150,87 +144,11 @@ public sealed class RedisTreeStore : IPartyTreeStore
         }
     }
 
-    public long Transactions => Interlocked.Read(ref transactions);
+    public long Transactions => commits.Commits;
 
-    public void WhenDurable(Action action)
-    {
-        lock (batchGate)
-        {
-            if (!committing && queued.Count == 0 && waiting.Count == 0)
-            {
-                action();
-                return;
-            }
-            waiting.Add(action);
-            Monitor.Pulse(batchGate);
-        }
-    }
+    public void WhenDurable(Action action) => commits.WhenDurable(action);
 
-    void Queue(Change change)
-    {
-        lock (batchGate)
-        {
-            queued.Add(change);
-            Monitor.Pulse(batchGate);
-        }
-    }
-
-    void CommitLoop()
-    {
-        while (true)
-        {
-            List<Change> changes;
-            List<Action> actions;
-            lock (batchGate)
-            {
-                while (queued.Count == 0 && waiting.Count == 0)
-                {
-                    committing = false;
-                    if (stopping) return;
-                    Monitor.Wait(batchGate);
-                }
-                committing = true;
-                (changes, queued) = (queued, new());
-                (actions, waiting) = (waiting, new());
-            }
-            if (changes.Count > 0) CommitWithRetries(changes);
-            foreach (var action in actions)
-            {
-                try
-                {
-                    action();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
-            }
-        }
-    }
-
-    /// <summary>Stores the group; a failing Redis is tried again, since the writes were promised to no one yet (every change can be applied twice).</summary>
-    void CommitWithRetries(List<Change> changes)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                Commit(changes);
-                Interlocked.Increment(ref transactions);
-                return;
-            }
-            catch (Exception e) when (e is RedisException or TimeoutException or AggregateException)
-            {
-                if (attempt == 0) Log.Error("Storing " + changes.Count + " database changes in Redis failed; trying again: " + e.Message);
-                if (stopping && attempt >= 10)
-                {
-                    Log.Error("Stopping without storing " + changes.Count + " database changes: " + e.Message);
-                    return;
-                }
-                Thread.Sleep(Math.Min(1000, 10 << Math.Min(attempt, 7)));
-            }
-        }
-    }
+    void Queue(Change change) => commits.Add(change);
 
     void Commit(List<Change> changes)
     {
@@ -359,12 +277,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
     public void Dispose()
     {
         // Everything queued is stored before the connection closes.
-        lock (batchGate)
-        {
-            stopping = true;
-            Monitor.Pulse(batchGate);
-        }
-        committer.Join();
+        commits.Dispose();
         leaseTimer.Dispose();
         try
         {

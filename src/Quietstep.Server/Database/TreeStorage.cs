@@ -30,13 +30,7 @@ public sealed class TreeStorage : IPartyTreeStore
     readonly SqliteCommand touchUser;
     readonly SqliteCommand deleteUser;
 
-    readonly object batchGate = new();
-    List<(SqliteCommand Command, object[] Values)> queued = new();
-    List<Action> waiting = new();
-    bool committing;
-    bool stopping;
-    readonly Thread committer;
-    long transactions;
+    readonly GroupCommitter<(SqliteCommand Command, object[] Values)> commits;
 
     public TreeStorage(string dataDir)
     {
@@ -63,8 +57,7 @@ public sealed class TreeStorage : IPartyTreeStore
         addUser = Prepare("INSERT INTO users (uid, token_hash, last_sign_in) VALUES ($u, $h, $t);", "$u", "$h", "$t");
         touchUser = Prepare("UPDATE users SET last_sign_in = $t WHERE uid = $u;", "$u", "$t");
         deleteUser = Prepare("DELETE FROM users WHERE uid = $u;", "$u");
-        committer = new Thread(CommitLoop) { IsBackground = true, Name = "party database commits" };
-        committer.Start();
+        commits = new(Commit, e => e is SqliteException);
         checkpointConnection = new SqliteConnection(connectionString);
         checkpointConnection.Open();
         checkpointTimer = new Timer(_ => Checkpoint(), null, checkpointInterval, checkpointInterval);
@@ -106,99 +99,28 @@ public sealed class TreeStorage : IPartyTreeStore
     }
 
     /// <summary>Transactions committed so far: fewer than writes when writes arrive together.</summary>
-    public long Transactions => Interlocked.Read(ref transactions);
+    public long Transactions => commits.Commits;
 
     /// <summary>Runs the action once everything queued so far is committed: at once when nothing is waiting.</summary>
-    public void WhenDurable(Action action)
-    {
-        lock (batchGate)
-        {
-            if (!committing && queued.Count == 0 && waiting.Count == 0)
-            {
-                action();
-                return;
-            }
-            waiting.Add(action);
-            Monitor.Pulse(batchGate);
-        }
-    }
+    public void WhenDurable(Action action) => commits.WhenDurable(action);
 
-    void Queue(List<(SqliteCommand, object[])> commands)
-    {
-        lock (batchGate)
-        {
-            queued.AddRange(commands);
-            Monitor.Pulse(batchGate);
-        }
-    }
+    void Queue(List<(SqliteCommand, object[])> commands) => commits.AddRange(commands);
 
-    void CommitLoop()
+    /// <summary>Commits the commands in one transaction.</summary>
+    void Commit(List<(SqliteCommand Command, object[] Values)> commands)
     {
-        while (true)
+        using var tx = connection.BeginTransaction();
+        // A party's activity time only needs its last value of the group.
+        var lastTouch = new Dictionary<object, int>();
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Command == touchParty) lastTouch[commands[i].Values[0]] = i;
+        for (var i = 0; i < commands.Count; i++)
         {
-            List<(SqliteCommand Command, object[] Values)> commands;
-            List<Action> actions;
-            lock (batchGate)
-            {
-                while (queued.Count == 0 && waiting.Count == 0)
-                {
-                    committing = false;
-                    if (stopping) return;
-                    Monitor.Wait(batchGate);
-                }
-                // Until this round's actions have run, later ones wait for the next round.
-                committing = true;
-                (commands, queued) = (queued, new());
-                (actions, waiting) = (waiting, new());
-            }
-            if (commands.Count > 0) CommitWithRetries(commands);
-            foreach (var action in actions)
-            {
-                try
-                {
-                    action();
-                }
-                catch (Exception e)
-                {
-                    Quietstep.Platform.Log.Exception(e);
-                }
-            }
+            var (command, values) = commands[i];
+            if (command == touchParty && lastTouch[values[0]] != i) continue;
+            Run(command, tx, values);
         }
-    }
-
-    /// <summary>Commits the commands in one transaction; a failing disk is tried again, since the writes were promised to no one yet.</summary>
-    void CommitWithRetries(List<(SqliteCommand Command, object[] Values)> commands)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                using var tx = connection.BeginTransaction();
-                // A party's activity time only needs its last value of the group.
-                var lastTouch = new Dictionary<object, int>();
-                for (var i = 0; i < commands.Count; i++)
-                    if (commands[i].Command == touchParty) lastTouch[commands[i].Values[0]] = i;
-                for (var i = 0; i < commands.Count; i++)
-                {
-                    var (command, values) = commands[i];
-                    if (command == touchParty && lastTouch[values[0]] != i) continue;
-                    Run(command, tx, values);
-                }
-                tx.Commit();
-                Interlocked.Increment(ref transactions);
-                return;
-            }
-            catch (SqliteException e)
-            {
-                if (attempt == 0) Quietstep.Platform.Log.Error("Storing " + commands.Count + " database changes failed; trying again: " + e.Message);
-                if (stopping && attempt >= 10)
-                {
-                    Quietstep.Platform.Log.Error("Stopping without storing " + commands.Count + " database changes: " + e.Message);
-                    return;
-                }
-                Thread.Sleep(Math.Min(1000, 10 << Math.Min(attempt, 7)));
-            }
-        }
+        tx.Commit();
     }
 
     /// <summary>How many keys make a record at this path, or 0 when more keys are needed to tell.</summary>
@@ -350,12 +272,7 @@ public sealed class TreeStorage : IPartyTreeStore
     public void Dispose()
     {
         // Everything queued is stored before the connection closes.
-        lock (batchGate)
-        {
-            stopping = true;
-            Monitor.Pulse(batchGate);
-        }
-        committer.Join();
+        commits.Dispose();
         lock (checkpointGate)
         {
             disposed = true;
