@@ -41,7 +41,8 @@ public sealed class PartyLifeTests
         Assert.Equal(new[] { null, "OtherPlayersCurrentlyPlaying", null, Quietstep.Modes.GameModeInstance.GetGameMode(GameMode.Statues).NameAudioClip, null, "YouWillJoinIn", "LessThanAMinute" },
             voice.Select(s => s.HasAudio ? s.AudioClip.Name : null).ToArray());
         Assert.Equal(AudioState.LobbyVoice, late.Audio.CurrentAudioState);
-        Assert.All(party.Phones.Take(2), p => Assert.Equal(3, p.Manager.GetPlayerCount()));
+        // The others hear of the late player over the network, a few frames after it sees itself in.
+        party.PumpUntil(() => party.Phones.Take(2).All(p => p.Manager.GetPlayerCount() == 3), "the others to count the late player");
 
         party.PlayGame();
         Assert.Equal("Lobby", late.Screen);
