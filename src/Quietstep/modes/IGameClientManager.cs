@@ -17,12 +17,7 @@ public interface IGameClientManager : IRoundClient
     /// <summary>How many games of that Game the party has played.</summary>
     int GetGameHistoryCount(GameMode mode);
 
-    string GetGameClientId();
-    bool IsPlayer();
     bool IsSpectator();
-
-    /// <summary>The party player with that id, or none.</summary>
-    Player GetPlayer(string id);
 
     List<Player> GetAllPlayers();
     int GetPlayerCount();
@@ -45,19 +40,7 @@ public interface IGameClientManager : IRoundClient
     bool GameModeIsInterrupting { get => GameModeState.IsInterrupting; set => GameModeState.IsInterrupting = value; }
     List<GameModePossessed.Restriction> PossessedRestrictions => GameModeState.PossessedRestrictions;
     List<string> PreviousSingledOutPlayers => GameModeState.PreviousSingledOutPlayers;
-
-    /// <summary>Shows the in-game screen of exactly one phase.</summary>
-    void EnableInGamePanel(bool waitBeforeGame, bool gameModeObjective, bool roundObjective, bool countdown, bool dance, bool revealCountdown, bool reveal);
-
-    /// <summary>The last round is over: reset and leave the game screens.</summary>
-    void OnRoundsEnded();
 }
 
 /// <summary>A phone: the party state plus its sound.</summary>
-public interface IPlayerManager : IGameClientManager, IRoundPhone
-{
-    IPlayerAudio PlayerAudio { get; }
-
-    /// <summary>Make this song the music clip, at once or the moment it has loaded.</summary>
-    void UpdateMusicClip(string songId);
-}
+public interface IPlayerManager : IGameClientManager, IRoundPhone;
