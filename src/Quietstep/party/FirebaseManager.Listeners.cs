@@ -120,10 +120,25 @@ public sealed partial class FirebaseManager
             Log.Warning("Ignored a player who left because we're no longer listening to the player list.");
             return;
         }
+        // Its own listener already found the record gone (see PlayerRecordGone).
+        if (!playerStateChangeDatabaseReferences.ContainsKey(e.Snapshot.Key)) return;
         var player = Read<Player>(e.Snapshot) ?? new Player();
         player.Id = e.Snapshot.Key;
         OnPlayerLeft?.Invoke(player);
         DetachPlayerStateListener(player.Id);
+    }
+
+    /// <summary>
+    /// A player's own listener found its record gone before the player list reported it. The list
+    /// reports a removal first when it was listening at the time; otherwise the record went before
+    /// the list was attached (between the join answer and the listeners, or while offline) and no
+    /// removal will ever come for it.
+    /// </summary>
+    void PlayerRecordGone(string playerId)
+    {
+        if (!playerListListener.Attached || !playerStateChangeDatabaseReferences.ContainsKey(playerId)) return;
+        OnPlayerLeft?.Invoke(new Player { Id = playerId });
+        DetachPlayerStateListener(playerId);
     }
 
     void OnPlayerValueEvent(object sender, ValueChangedEventArgs e)
@@ -134,7 +149,11 @@ public sealed partial class FirebaseManager
             return;
         }
         Connectivity.RegisterResponse();
-        if (!e.Snapshot.Exists) return;
+        if (!e.Snapshot.Exists)
+        {
+            PlayerRecordGone(e.Snapshot.Key);
+            return;
+        }
         var player = Read<Player>(e.Snapshot);
         if (player == null) return;
         player.Id = e.Snapshot.Key;

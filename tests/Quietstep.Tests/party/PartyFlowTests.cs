@@ -106,6 +106,36 @@ public class PartyFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void APlayerWhoLeavesBetweenTheJoinAnswerAndTheListenersIsReportedGone()
+    {
+        using var ann = Device("Ann");
+        using var bob = Device("Bob");
+        using var screen = Device("Screen");
+        foreach (var d in new[] { ann, bob, screen }) d.SignIn();
+        ann.CreateParty();
+        var code = ann.Manager.connectedGameId;
+        bob.JoinParty(code, ann);
+        var spectator = new Spectator();
+        spectator.Init(screen.Id);
+
+        // The big screen's join is answered with Bob in the party; its frame has not run, so its
+        // listeners reach the server only after Bob has left.
+        screen.Do(m => m.RequestJoinGame(spectator, code));
+        TestDevice.Pump.Until(() => ann.Saw("SpectatorChanged " + screen.Id), "the big screen in the party", ann, bob);
+        bob.Do(m => m.LeaveGame(bob.Player));
+        TestDevice.Pump.Until(() => ann.Saw("PlayerLeft " + bob.Id), "Ann seeing Bob leave", ann, bob);
+
+        // The settings listener is attached after every player listener: its second value comes after their first events.
+        TestDevice.Pump.Until(() => screen.Events.Count(e => e.StartsWith("GameSettingsChanged", StringComparison.Ordinal)) == 2,
+            "the big screen's listeners", screen);
+        var joined = screen.EventsFrom("GameIdSet").TakeWhile(e => !e.StartsWith("JoinGameSuccess", StringComparison.Ordinal));
+        Assert.Contains("PlayerJoined " + bob.Id, joined);
+        Assert.Single(screen.Events, e => e == "PlayerLeft " + bob.Id);
+        Assert.DoesNotContain("PlayerLeft " + ann.Id, screen.Events);
+        Assert.DoesNotContain(screen.Context.Logs.Snapshot(), l => l.Type != LogType.Info);
+    }
+
+    [Fact]
     public void AKickedPlayerLearnsItFromThePermissionFailure()
     {
         using var ann = Device("Ann");

@@ -100,6 +100,11 @@ public class ReconnectTests
         TestDevice.Pump.Until(() => ann.Saw("PlayerLeft " + cat.Id) && ann.Saw("PlayerStateChanged " + bob.Id + " Bob 9") &&
                                     ann.Saw("NewPlayerMessage " + bob.Id + " AllUnready"), "Ann catching up", ann, bob, cat);
         Assert.DoesNotContain("Kicked", ann.Events);
+        // Cat's own listener and the player list's catch-up both find Cat gone: she leaves once.
+        bob.Do(m => m.UpdatePlayerMessage(new PlayerMessage(bob.Id, ann.Id, NTPTime.instance.now)));
+        TestDevice.Pump.Until(() => ann.Saw("NewPlayerMessage " + bob.Id + " " + ann.Id), "a later nudge", ann, bob);
+        Assert.Single(ann.Events, e => e == "PlayerLeft " + cat.Id);
+        Assert.DoesNotContain(ann.Context.Logs.Snapshot(), l => l.Text.StartsWith("Can't detach", StringComparison.Ordinal));
     }
 
     [Fact]
