@@ -7,7 +7,7 @@ using Quietstep.UI.Toolkit;
 
 namespace Quietstep.UI.PlayerScreens;
 
-/// <summary>The settings section of the title screen: the total of the downloaded packs, the version line, and the ways to the downloads and the credits.</summary>
+/// <summary>The settings section of the title screen: the total of the downloaded packs, the version line, the server in use, and the ways to the downloads, the credits and another server.</summary>
 public sealed class PanelSettings : Panel
 {
     readonly ClientContext context;
@@ -33,7 +33,10 @@ public sealed class PanelSettings : Panel
         credits.Label.WithStyle("Button").WithSwatch("White");
         credits.Pressed += ButtonOpenCredits;
         VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(100, 115));
-        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.TopBand(50, 220));
+        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.TopBand(50, 220, 220));
+        var change = Add(new Button("ButtonChangeServer", "Change").WithSwatch("Violet").WithLayout(Layout.At(Anchor.TopRight, 0, 215, 200, 60)));
+        change.Label.WithStyle("Small").WithSwatch("White");
+        change.Pressed += ButtonChangeServer;
     }
 
     PlayerManager Manager => PlayerManager.Of(context);
@@ -68,6 +71,13 @@ public sealed class PanelSettings : Panel
     {
         Manager.Audio?.PlayInterfaceSound(InterfaceSound.ButtonDefault);
         Manager.Interface.EnablePanel(PlayerPanel.DownloadedPacks);
+    }
+
+    /// <summary>The screen that points this phone at another party server.</summary>
+    public void ButtonChangeServer()
+    {
+        Manager.Audio?.PlayInterfaceSound(InterfaceSound.ButtonDefault);
+        Manager.Interface.EnablePanel(PlayerPanel.ServerAddress);
     }
 
     public void ButtonOpenCredits()
