@@ -50,6 +50,7 @@ public static class ClientWindowHost
                 var (server, ntpPort, packaged) = next.Server != null
                     ? (next.Server, next.SntpPort, DesktopFolders.PackagedData)
                     : Search(folder, ref embedded);
+                Log.Info("Using the party server " + server + ".");
                 client = new SimulatedClient(name, spectator, server, ntpPort, clients, packaged, nameThePlayer: false);
                 ServerChoice.Of(client.Context).JoinOnStart = next.JoinCode;
                 client.SetActive(true, false);

@@ -43,7 +43,7 @@ public sealed class PanelServerAddress : EntryScreenPlayer
         busy = false;
         MessageLabel.Text = "";
         var stored = ServerChoice.Stored(Context.Preferences);
-        CurrentLabel.Text = "Now: " + ServerChoice.HostAndPort(Context.Settings.Server) + (stored == null ? " (automatic)" : "");
+        CurrentLabel.Text = "Now: " + ServerChoice.HostAndPort(Context.Settings.Server);
         Input.SetTextWithoutNotify(stored == null ? "" : ServerChoice.HostAndPort(stored));
         Input.Focus();
     }

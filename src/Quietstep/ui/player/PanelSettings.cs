@@ -33,8 +33,8 @@ public sealed class PanelSettings : Panel
         credits.Label.WithStyle("Button").WithSwatch("White");
         credits.Pressed += ButtonOpenCredits;
         VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(100, 115));
-        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.TopBand(50, 220, 220));
-        var change = Add(new Button("ButtonChangeServer", "Change").WithSwatch("Violet").WithLayout(Layout.At(Anchor.TopRight, 0, 215, 200, 60)));
+        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.At(Anchor.TopLeft, 0, 222, 860, 50));
+        var change = Add(new Button("ButtonChangeServer", "Change").WithSwatch("Violet").WithLayout(Layout.At(Anchor.TopRight, 0, 218, 200, 58)));
         change.Label.WithStyle("Small").WithSwatch("White");
         change.Pressed += ButtonChangeServer;
     }

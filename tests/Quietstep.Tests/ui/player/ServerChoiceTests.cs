@@ -57,7 +57,8 @@ public class ServerChoiceTests
         bed.Press("ButtonChangeServer");
         Assert.Equal("ServerAddress", bed.Screen);
         var screen = bed.Panel<PanelServerAddress>();
-        Assert.Equal("Now: " + here.Server.BaseAddress.Authority + " (automatic)", screen.CurrentLabel.Text);
+        Assert.Equal("Now: " + here.Server.BaseAddress.Authority, screen.CurrentLabel.Text);
+        Assert.Equal("", screen.Input.Text);
         var choice = ServerChoice.Of(bed.Context);
 
         bed.Type("my laptop");

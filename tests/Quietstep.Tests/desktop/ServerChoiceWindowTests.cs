@@ -1,0 +1,110 @@
+using System.Text.RegularExpressions;
+using Quietstep.Desktop;
+using Quietstep.Tests.UI;
+using Quietstep.UI;
+using Xunit.Abstractions;
+using static Quietstep.Tests.Desktop.WindowProcesses;
+
+namespace Quietstep.Tests.Desktop;
+
+/// <summary>
+/// A phone window pointed at a second party server from its settings, with real clicks and keys
+/// (xdotool, under Xvfb in CI): a bad address is refused, the second server's address starts the
+/// phone's session over on it in the same window, and the next start uses it without being told.
+/// Both servers are processes on loopback ports. Screenshots go to TestResults/screenshots.
+/// </summary>
+[Trait("Category", "Window")]
+[Trait("Category", "Slow")]
+[Collection("Simulator window")]
+public sealed class ServerChoiceWindowTests : IDisposable
+{
+    const int PhoneWidth = 450, PhoneHeight = 800;
+
+    readonly WindowProcesses processes;
+
+    public ServerChoiceWindowTests(ITestOutputHelper output) =>
+        processes = new WindowProcesses(output, "server-choice-window") { Patience = TimeSpan.FromSeconds(120), PhoneWidth = PhoneWidth, ClickSettle = 0.35 };
+
+    [SkippableFact]
+    public void The_phone_switches_to_the_server_typed_in_its_settings_and_starts_there_next_time()
+    {
+        Skip.IfNot(DesktopWindow.HasDisplay(out var reason), reason);
+        Skip.IfNot(Tool("xdotool", "version", out reason), reason);
+        Skip.IfNot(Tool("import", "-version", out reason), reason);
+        var shots = ScreenshotFolder();
+        var first = processes.StartServer();
+        var second = processes.StartServer("second server");
+        processes.WaitForCatalogue(first);
+        processes.WaitForCatalogue(second);
+        var secondAddress = new Uri(second).Authority;
+
+        // A player who named themselves before: the phone starts at its title.
+        var preferences = Path.Combine(processes.Root, "phone", "data", "Quietstep", "clients", "phone", "preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(preferences)!);
+        File.WriteAllText(preferences, "{\"PlayerName\":\"Dana\"}");
+        var phone = processes.StartClient("phone", first, false, PhoneWidth, PhoneHeight, 0);
+        var layout = new EntryBed(storedName: "Dana", name: "server-choice-layout-" + Guid.NewGuid().ToString("N"));
+        ToTitle(phone, layout, 1);
+        Assert.True(phone.Logged("Using the party server " + first + "/."));
+        layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.Title));
+        Click(phone, layout, "ButtonChangeServer");
+        processes.Until("the server screen", () => Shown(phone, "ServerAddress", 1));
+        layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.ServerAddress));
+        Pause(0.5);
+        Shot(phone, shots, "server-choice-screen");
+
+        Xdotool("windowfocus", "--sync", phone.WindowId);
+        Xdotool("type", "--delay", "100", "no such host");
+        Click(phone, layout, "ButtonConnect");
+        Pause(0.5);
+        Shot(phone, shots, "server-choice-not-an-address");
+        Assert.False(phone.Logged("Starting the session again"));
+
+        // The press on Connect took the focus from the field: a click gives it back.
+        Click(phone, layout, "ServerInput");
+        Xdotool("key", "--repeat", "12", "--delay", "60", "BackSpace");
+        Xdotool("type", "--delay", "100", secondAddress);
+        Key("Return", 0.3);
+        processes.Until("the session on the second server", () => phone.Logged("Starting the session again on " + second + "/."));
+        ToTitle(phone, layout, 2);
+        Assert.True(phone.Logged("Using the party server " + second + "/."));
+        Shot(phone, shots, "server-choice-title-on-second-server");
+
+        // The next start, with no --server, goes to the kept address without looking anywhere else.
+        processes.Stop(phone);
+        var again = processes.StartClient("phone", null, false, PhoneWidth, PhoneHeight, 0);
+        processes.Until("the first screen after a new start", () => Shown(again, "Title", 1) || Shown(again, "SeasonalPack", 1));
+        Assert.True(again.Logged("Using the party server " + second + "/."));
+        Assert.False(again.Logged("on the local network"));
+    }
+
+    /// <summary>From the end of loading to the title: a seasonal pack of today shows its screen first.</summary>
+    void ToTitle(RunningProgram phone, EntryBed layout, int session)
+    {
+        processes.Until("the phone's first screen", () => Shown(phone, "Title", session) || Shown(phone, "SeasonalPack", session));
+        Pause(1);
+        if (Shown(phone, "SeasonalPack", session))
+        {
+            layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.SeasonalPack));
+            Click(phone, layout, "ButtonContinue");
+            processes.Until("the phone's title", () => Shown(phone, "Title", session));
+            Pause(0.5);
+        }
+        layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.Title));
+    }
+
+    static bool Shown(RunningProgram program, string screen, int times) =>
+        program.Lines.Count(l => Regex.IsMatch(l, "Screen: " + screen + "\\b")) >= times;
+
+    void Click(RunningProgram program, EntryBed layout, string name)
+    {
+        layout.Root.PerformLayout();
+        var element = layout.Root.Descendants().First(e => e.Name == name && e.IsShown);
+        processes.Click(program, layout, element, name);
+    }
+
+    void Shot(RunningProgram program, string folder, string name) =>
+        Assert.True(File.Exists(processes.Shot(program, folder, name)), "no screenshot " + name);
+
+    public void Dispose() => processes.Dispose();
+}
