@@ -34,6 +34,9 @@ sealed class WindowProcesses : IDisposable
 
     public TimeSpan Patience { get; init; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>A network namespace every program runs in (the window still reaches the X server through its socket file); none by default.</summary>
+    public string NetworkNamespace { get; init; }
+
     /// <summary>How many of each program's last lines a timeout shows.</summary>
     public int TailLines { get; init; } = 15;
 
@@ -71,10 +74,10 @@ sealed class WindowProcesses : IDisposable
     public RunningProgram Server { get; private set; }
 
     /// <summary>Starts the party server on a free loopback port, waits until it listens and returns its address; a second one needs its own folder name.</summary>
-    public string StartServer(string folder = "server")
+    public string StartServer(string folder = "server", int? fixedPort = null, params string[] settings)
     {
-        var port = FreePort();
-        Server = Start(folder, ProjectDll("Quietstep.Server", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(Root, folder)));
+        var port = fixedPort ?? FreePort();
+        Server = Start(folder, ProjectDll("Quietstep.Server", ["--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(Root, folder), .. settings]));
         Until("the party server", () => Server.Lines.Any(l => l.StartsWith("party server listening", StringComparison.Ordinal)));
         return "http://127.0.0.1:" + port;
     }
@@ -115,7 +118,9 @@ sealed class WindowProcesses : IDisposable
 
     RunningProgram Start(string name, string[] args, string home = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(NetworkNamespace == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (NetworkNamespace != null)
+            foreach (var a in new[] { "netns", "exec", NetworkNamespace, "dotnet" }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (home != null)
         {
