@@ -52,7 +52,9 @@ public static class ClientWindowHost
                     : Search(folder, ref embedded);
                 Log.Info("Using the party server " + server + ".");
                 client = new SimulatedClient(name, spectator, server, ntpPort, clients, packaged, nameThePlayer: false);
-                ServerChoice.Of(client.Context).JoinOnStart = next.JoinCode;
+                var choice = ServerChoice.Of(client.Context);
+                choice.HostSwitches = true;
+                choice.JoinOnStart = next.JoinCode;
                 client.SetActive(true, false);
                 window.Add(client.Hosted);
                 client.Launch();

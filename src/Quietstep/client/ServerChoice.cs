@@ -22,6 +22,13 @@ public sealed class ServerChoice
 
     public static ServerChoice Of(ClientContext context) => context.GetOrCreate(() => new ServerChoice(context));
 
+    /// <summary>
+    /// Whether the host starts a session over when asked (the phone's own window does; the
+    /// simulator, whose phones share one server, and the headless parties do not): without it the
+    /// settings offer no other server and a code is looked for on this server alone.
+    /// </summary>
+    public bool HostSwitches { get; set; }
+
     /// <summary>What the host is asked to start next; null while this session goes on.</summary>
     public ServerSwitch Switch { get; private set; }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quietstep.Bench.Listening;
+using Quietstep.Client;
 using Quietstep.Desktop;
 using Quietstep.Tests.UI;
 using Quietstep.UI;
@@ -51,6 +52,8 @@ public sealed class ServerChoiceWindowTests : IDisposable
         File.WriteAllText(preferences, "{\"PlayerName\":\"Dana\"}");
         var phone = processes.StartClient("phone", first, false, PhoneWidth, PhoneHeight, 0);
         var layout = new EntryBed(storedName: "Dana", name: "server-choice-layout-" + Guid.NewGuid().ToString("N"));
+        // Laid out as the window shows it, whose host starts sessions over.
+        ServerChoice.Of(layout.Context).HostSwitches = true;
         ToTitle(phone, layout, 1);
         Assert.True(phone.Logged("Using the party server " + first + "/."));
         layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.Title));
@@ -123,6 +126,8 @@ public sealed class ServerChoiceWindowTests : IDisposable
             File.WriteAllText(preferences, "{\"PlayerName\":\"Dana\"}");
             var phone = inside.StartClient("phone", null, false, PhoneWidth, PhoneHeight, 0);
             var layout = new EntryBed(storedName: "Dana", name: "server-holder-layout-" + Guid.NewGuid().ToString("N"));
+        // Laid out as the window shows it, whose host starts sessions over.
+        ServerChoice.Of(layout.Context).HostSwitches = true;
             ToTitle(inside, phone, layout, 1);
             Assert.True(phone.Logged("Using the party server " + first + "/."));
             Click(inside, phone, layout, "ButtonPlay");

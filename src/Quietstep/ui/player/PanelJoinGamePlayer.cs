@@ -224,7 +224,7 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
     void OnPartyRequestFailed(FirebaseError error)
     {
         if (Current == SubPanel.Creating) OnCreateGameFailed(error);
-        else if (Current == SubPanel.Joining && IsWrongCode(error) && !joiningMovedParty) LookForPartyElsewhere(error);
+        else if (Current == SubPanel.Joining && IsWrongCode(error) && !joiningMovedParty && ServerChoice.Of(Context).HostSwitches) LookForPartyElsewhere(error);
         else if (Current == SubPanel.Joining) OnJoinGameFailed(error);
     }
 

@@ -34,10 +34,13 @@ public sealed class PanelSettings : Panel
         credits.Pressed += ButtonOpenCredits;
         VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(100, 115));
         ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.At(Anchor.TopLeft, 0, 222, 860, 50));
-        var change = Add(new Button("ButtonChangeServer", "Change").WithSwatch("Violet").WithLayout(Layout.At(Anchor.TopRight, 0, 218, 200, 58)));
-        change.Label.WithStyle("Small").WithSwatch("White");
-        change.Pressed += ButtonChangeServer;
+        ChangeServerButton = Add(new Button("ButtonChangeServer", "Change").WithSwatch("Violet").WithLayout(Layout.At(Anchor.TopRight, 0, 218, 200, 58)));
+        ChangeServerButton.Label.WithStyle("Small").WithSwatch("White");
+        ChangeServerButton.Pressed += ButtonChangeServer;
     }
+
+    /// <summary>Shown only where the host can start the session over on another server.</summary>
+    public readonly Button ChangeServerButton;
 
     PlayerManager Manager => PlayerManager.Of(context);
 
@@ -65,6 +68,7 @@ public sealed class PanelSettings : Panel
         TotalSizeLabel.Text = SettingsText.TotalSize(packs.GetDownloadedMusicPackMetadatas());
         VersionLabel.Text = SettingsText.VersionLine(AppFacts.VersionText(), packs.GetManifestVersion());
         ServerLabel.Text = "Server " + context.Settings.Server;
+        ChangeServerButton.Visible = ServerChoice.Of(context).HostSwitches;
     }
 
     public void ButtonManageDownloads()

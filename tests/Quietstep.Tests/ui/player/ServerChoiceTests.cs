@@ -38,6 +38,13 @@ public class ServerChoiceTests
         Assert.Equal((server != null, server, problem), (ok, parsed?.ToString(), why));
     }
 
+    /// <summary>The phone as its own window hosts it, which starts the session over when asked.</summary>
+    static EntryBed InWindow(EntryBed bed)
+    {
+        ServerChoice.Of(bed.Context).HostSwitches = true;
+        return bed;
+    }
+
     static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -52,7 +59,7 @@ public class ServerChoiceTests
     {
         await using var here = await PartyBed.StartAsync();
         await using var other = await PartyBed.StartAsync();
-        var bed = new EntryBed(storedName: "Dana", server: here).Launch();
+        var bed = InWindow(new EntryBed(storedName: "Dana", server: here)).Launch();
         Assert.Equal("Title", bed.Screen);
         bed.Press("ButtonChangeServer");
         Assert.Equal("ServerAddress", bed.Screen);
@@ -87,7 +94,7 @@ public class ServerChoiceTests
     [Fact]
     public void Back_to_the_automatic_search_forgets_the_typed_address_and_the_screen_shows_the_kept_one()
     {
-        var bed = new EntryBed(storedName: "Dana");
+        var bed = InWindow(new EntryBed(storedName: "Dana"));
         bed.Context.Preferences.SetString(ServerChoice.Preference, "10.0.0.7:5090");
         bed.Do(() => bed.Phone.EnablePanel(PlayerPanel.ServerAddress));
         var screen = bed.Panel<PanelServerAddress>();
@@ -99,6 +106,28 @@ public class ServerChoiceTests
         // Nothing else is taken while the session starts over.
         bed.Press("ButtonBack");
         Assert.Equal("ServerAddress", bed.Screen);
+    }
+
+    [Fact]
+    public async Task Where_the_host_cannot_start_the_session_over_there_is_no_other_server_and_no_search()
+    {
+        await using var here = await PartyBed.StartAsync();
+        await using var there = await PartyBed.StartAsync();
+        var mc = new EntryBed(storedName: "Mia", server: there, name: "mc").Launch();
+        mc.Press("ButtonPlay");
+        mc.Press("ButtonContinue");
+        mc.Press("ButtonSelectCreate");
+        mc.Press("ButtonChooseContinue");
+        mc.Until(() => mc.Screen == "GameCode", "the party code screen");
+
+        var phone = new EntryBed(storedName: "Dana", server: here, network: [here.Server, there.Server]).Launch();
+        Assert.False(phone.Panel<PanelTitlePlayer>().Settings.ChangeServerButton.IsShown);
+        Assert.True(phone.Panel<PanelTitlePlayer>().Settings.ServerLabel.IsShown);
+        TypeCode(phone, mc.Player.GetPartyId());
+        var join = phone.Panel<PanelJoinGamePlayer>();
+        phone.Until(() => join.Current == PanelJoinGamePlayer.SubPanel.EnterCode, "the code to count as mistyped");
+        Assert.True(join.Shake.IsRunning);
+        Assert.Null(ServerChoice.Of(phone.Context).Switch);
     }
 
     static void TypeCode(EntryBed bed, string code)
@@ -123,7 +152,7 @@ public class ServerChoiceTests
         mc.Until(() => mc.Screen == "GameCode", "the party code screen");
         var code = mc.Player.GetPartyId();
 
-        var phone = new EntryBed(storedName: "Dana", server: here, name: "phone", network: [here.Server, there.Server]).Launch();
+        var phone = InWindow(new EntryBed(storedName: "Dana", server: here, name: "phone", network: [here.Server, there.Server])).Launch();
         var choice = ServerChoice.Of(phone.Context);
         TypeCode(phone, code);
         phone.Until(() => choice.Switch != null, "the switch to the party's server");
@@ -134,7 +163,7 @@ public class ServerChoiceTests
         Assert.False(phone.Context.Preferences.HasKey(ServerChoice.Preference));
 
         // The session the host starts over on the party's server joins it once loaded.
-        var moved = new EntryBed(storedName: "Dana", server: there, name: "phone again", network: [here.Server, there.Server]);
+        var moved = InWindow(new EntryBed(storedName: "Dana", server: there, name: "phone again", network: [here.Server, there.Server]));
         ServerChoice.Of(moved.Context).JoinOnStart = code;
         moved.Launch();
         moved.Until(() => moved.Screen == "HeadphoneSetup", "the join on the party's server");
@@ -147,7 +176,7 @@ public class ServerChoiceTests
     {
         await using var here = await PartyBed.StartAsync();
         await using var there = await PartyBed.StartAsync();
-        var phone = new EntryBed(storedName: "Dana", server: here, network: [here.Server, there.Server]).Launch();
+        var phone = InWindow(new EntryBed(storedName: "Dana", server: here, network: [here.Server, there.Server])).Launch();
         TypeCode(phone, "0042");
         var join = phone.Panel<PanelJoinGamePlayer>();
         phone.Until(() => join.Current == PanelJoinGamePlayer.SubPanel.EnterCode, "the code to count as mistyped");
@@ -155,7 +184,7 @@ public class ServerChoiceTests
         Assert.Null(ServerChoice.Of(phone.Context).Switch);
 
         // A party gone from the server that held it: the moved session shakes instead of moving on.
-        var moved = new EntryBed(storedName: "Dana", server: there, network: [here.Server, there.Server]);
+        var moved = InWindow(new EntryBed(storedName: "Dana", server: there, network: [here.Server, there.Server]));
         ServerChoice.Of(moved.Context).JoinOnStart = "0042";
         moved.Launch();
         var movedJoin = moved.Panel<PanelJoinGamePlayer>();
