@@ -36,9 +36,7 @@ public static class ClientWindowHost
         var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quietstep");
         var name = spectator ? "bigscreen" : "phone";
         var clients = Path.Combine(folder, "clients");
-        var automatic = options.Server == ClientSettings.DefaultServer;
-        // The command line's address wins; otherwise the one chosen in the settings, if any.
-        var next = new ServerSwitch(automatic ? ServerChoice.Stored(SimulatedClient.PreferencesOf(clients, name)) : options.Server, null, null);
+        var next = FirstSession(options.Server, SimulatedClient.PreferencesOf(clients, name));
         PartyServer embedded = null;
         SimulatedClient client = null;
         try
@@ -79,6 +77,21 @@ public static class ClientWindowHost
             client?.Shutdown();
             if (embedded != null) Task.Run(async () => await embedded.DisposeAsync()).GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// Where the first session goes: the command line's address wins; otherwise the one chosen in
+    /// the settings, while a party server answers there (one that is gone would keep the phone on
+    /// its loading screen, away from the settings; the choice is kept for when it is back); else
+    /// the automatic search (a null server).
+    /// </summary>
+    public static ServerSwitch FirstSession(Uri commandLine, IPreferences preferences)
+    {
+        if (commandLine != ClientSettings.DefaultServer) return new ServerSwitch(commandLine, null, null);
+        if (ServerChoice.Stored(preferences) is not { } chosen) return new ServerSwitch(null, null, null);
+        if (ServerProbe.Answers(chosen, TimeSpan.FromSeconds(1))) return new ServerSwitch(chosen, null, null);
+        Log.Warning("The chosen party server " + chosen + " does not answer: looking for one automatically.");
+        return new ServerSwitch(null, null, null);
     }
 
     /// <summary>
