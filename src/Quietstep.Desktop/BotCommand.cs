@@ -15,7 +15,13 @@ public static class BotCommand
 
     public static int Run(PartyBotOptions options)
     {
-        // Without a server given: the default address when it answers, else a server on the local network.
+        // Without a server given: the server on the local network that holds the party to join,
+        // else the default address when it answers, else a server on the local network.
+        if (options.Server == null && options.PartyCode is { Length: > 0 } code && SystemServerLookup.FindHolder(code) is { } holder)
+        {
+            options.Server = holder.Server;
+            options.NtpPort ??= holder.SntpPort;
+        }
         if (options.Server == null)
         {
             options.Server = ClientSettings.DefaultServer;

@@ -83,6 +83,13 @@ public sealed class DesktopWindow : IDisposable
         Active ??= client;
     }
 
+    /// <summary>Takes a client out of the window; the caller disposes of it.</summary>
+    public void Remove(HostedClient client)
+    {
+        clients.Remove(client);
+        if (Active == client) Active = clients.FirstOrDefault();
+    }
+
     /// <summary>Keeps the pixels of the next frame, and writes them as a PNG when a path is given.</summary>
     public void CaptureNextFrame(string pngPath = null)
     {

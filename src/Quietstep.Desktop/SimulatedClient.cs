@@ -21,7 +21,7 @@ public sealed class SimulatedClient : ISimulatedClient
     {
         Name = name;
         IsSpectator = spectator;
-        var folder = Path.Combine(dataRoot, name.Replace(' ', '_'));
+        var folder = FolderOf(dataRoot, name);
         Directory.CreateDirectory(folder);
         Hosted = new HostedClient(name, spectator ? ClientKind.BigScreen : ClientKind.Phone, folder);
         var context = Hosted.Context;
@@ -36,6 +36,12 @@ public sealed class SimulatedClient : ISimulatedClient
         mask = Hosted.Root.Add(new SimulatorMask());
         mask.Visible = false;
     }
+
+    static string FolderOf(string dataRoot, string name) => Path.Combine(dataRoot, name.Replace(' ', '_'));
+
+    /// <summary>The stored preferences of the client of that name, read before the client is made.</summary>
+    public static IPreferences PreferencesOf(string dataRoot, string name) =>
+        new JsonFilePreferences(Path.Combine(FolderOf(dataRoot, name), "preferences.json"));
 
     /// <summary>
     /// Every service a client of the desktop window uses: the window's devices, the machine's

@@ -65,7 +65,11 @@ public sealed partial class PlayerManager : GameClientManager, IPlayerManager, I
         MyPlayer = new Player();
         MyPlayer.Init(Firebase.AuthenticatedUserUID);
         MyGameClient = MyPlayer;
-        if (string.IsNullOrEmpty(context.Preferences.GetString(Player.PlayerNamePreference, "")))
+        var name = context.Preferences.GetString(Player.PlayerNamePreference, "");
+        // A session started on the server that holds a party goes on joining it: the join screen takes the code.
+        if (!string.IsNullOrEmpty(ServerChoice.Of(context).JoinOnStart) && !string.IsNullOrEmpty(name))
+            Interface.EnablePanel(PlayerPanel.Join);
+        else if (string.IsNullOrEmpty(name))
             Interface.EnablePanel(PlayerPanel.Introduction);
         else
             Interface.EnablePanel(MusicPackManager.Of(context).IsSeasonalPackActive() ? PlayerPanel.SeasonalPack : PlayerPanel.Title);

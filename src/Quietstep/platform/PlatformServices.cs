@@ -7,9 +7,10 @@ public static class PlatformServices
 
     public static IAudioDecoder AudioDecoder(this ClientContext context) => context.Require<IAudioDecoder>();
 
-    /// <summary>Registers the machine's own network: HTTP downloads and probes, and pings.</summary>
+    /// <summary>Registers the machine's own network: HTTP downloads and probes, pings, and the questions about party servers.</summary>
     public static ClientContext UseSystemNetwork(this ClientContext context) => context
         .Set<IWebRequests>(new HttpWebRequests())
         .Set<IWebRequester>(HttpWebRequester.Shared)
-        .Set<IPingSender>(SystemPingSender.Shared);
+        .Set<IPingSender>(SystemPingSender.Shared)
+        .Set<IServerLookup>(SystemServerLookup.Shared);
 }

@@ -29,4 +29,5 @@ public enum PlayerPanel
     Reveal,
     DownloadedPacks,
     Credits,
+    ServerAddress,
 }

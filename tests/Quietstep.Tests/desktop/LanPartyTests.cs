@@ -61,6 +61,52 @@ public class LanPartyTests
         }
     }
 
+    /// <summary>
+    /// Two servers on one machine, both announcing, in a network namespace whose only interface is
+    /// loopback (so the beacon's multicast cannot leave it): the party lives on the second; a phone
+    /// started without --server, with the first answering at the default address, joins by code on
+    /// the second, which its beacon answer names as the holder.
+    /// </summary>
+    [SkippableFact]
+    public void A_phone_joining_by_code_uses_the_server_that_holds_the_party()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root" && (File.Exists("/usr/sbin/ip") || File.Exists("/sbin/ip")), "Network namespaces need root and iproute2.");
+        var host = "qst" + (Environment.ProcessId % 100000) + "c";
+        var data = Directory.CreateTempSubdirectory("quietstep-lan-");
+        try
+        {
+            Ip("netns add " + host);
+            Ip("-n " + host + " link set lo up");
+            Ip("-n " + host + " link set lo multicast on");
+            Ip("-n " + host + " route add 224.0.0.0/4 dev lo");
+            ProgramRun Server(string name, int port, int sntp)
+            {
+                var run = ProgramRun.Start(name, "Quietstep.Server.dll",
+                    ["--bind", "127.0.0.1", "--announce", "true", "--port", port.ToString(), "--sntp-port", sntp.ToString(), "--data", Path.Combine(data.FullName, name)], null, host);
+                run.WaitFor(l => l.StartsWith("party server listening on ", StringComparison.Ordinal) ? l : null, TimeSpan.FromSeconds(60), "address");
+                return run;
+            }
+            using var first = Server("first", 5080, 5123);
+            using var second = Server("second", 5090, 5124);
+
+            using var mc = ProgramRun.Start("the MC", "Quietstep.Desktop.dll",
+                ["--bot", "--server", "http://127.0.0.1:5090/", "--ntp-port", "5124", "--game", "Statues", "--players", "2", "--short-rounds"], null, host);
+            var code = mc.WaitFor(l => Regex.Match(l, "^party ([0-9]{4})$") is { Success: true } m ? m.Groups[1].Value : null, Patience, "party code");
+            using var phone = ProgramRun.Start("the phone", "Quietstep.Desktop.dll", ["--bot", "--join", code, "--short-rounds"], null, host);
+            foreach (var bot in new[] { mc, phone })
+            {
+                Assert.True(bot.WaitForExit(Patience) == 0, bot.Name + " failed: " + string.Join(" | ", bot.Errors.TakeLast(4)));
+                Assert.Equal("server http://127.0.0.1:5090/", bot.Output[0]);
+                Assert.StartsWith("bot ok: ", bot.Output[^1]);
+            }
+        }
+        finally
+        {
+            Ip("netns del " + host, allowFailure: true);
+            data.Delete(true);
+        }
+    }
+
     static void Ip(string args, bool allowFailure = false)
     {
         var info = new ProcessStartInfo("ip", args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

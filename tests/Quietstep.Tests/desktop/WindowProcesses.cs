@@ -34,6 +34,9 @@ sealed class WindowProcesses : IDisposable
 
     public TimeSpan Patience { get; init; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>A network namespace every program runs in (the window still reaches the X server through its socket file); none by default.</summary>
+    public string NetworkNamespace { get; init; }
+
     /// <summary>How many of each program's last lines a timeout shows.</summary>
     public int TailLines { get; init; } = 15;
 
@@ -70,11 +73,11 @@ sealed class WindowProcesses : IDisposable
     /// <summary>The party server started by <see cref="StartServer"/>.</summary>
     public RunningProgram Server { get; private set; }
 
-    /// <summary>Starts the party server on a free loopback port, waits until it listens and returns its address.</summary>
-    public string StartServer()
+    /// <summary>Starts the party server on a free loopback port, waits until it listens and returns its address; a second one needs its own folder name.</summary>
+    public string StartServer(string folder = "server", int? fixedPort = null, params string[] settings)
     {
-        var port = FreePort();
-        Server = Start("server", ProjectDll("Quietstep.Server", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(Root, "server")));
+        var port = fixedPort ?? FreePort();
+        Server = Start(folder, ProjectDll("Quietstep.Server", ["--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(Root, folder), .. settings]));
         Until("the party server", () => Server.Lines.Any(l => l.StartsWith("party server listening", StringComparison.Ordinal)));
         return "http://127.0.0.1:" + port;
     }
@@ -85,14 +88,15 @@ sealed class WindowProcesses : IDisposable
 
     static readonly Regex SntpLine = new(@"SNTP responder listening on udp [^ ]*:(\d+)");
 
-    /// <summary>Starts a desktop client at that size, waits for its window and moves the window to (x, y).</summary>
+    /// <summary>Starts a desktop client at that size, waits for its window and moves the window to (x, y); without a url it is given no --server.</summary>
     public RunningProgram StartClient(string name, string url, bool spectator, int width, int height, int x, int y = 0)
     {
         var home = Path.Combine(Root, name.Replace(' ', '-'));
         Directory.CreateDirectory(home);
         var args = new List<string>(ProjectDll("Quietstep.Desktop"));
         if (spectator) args.Add("--spectator");
-        args.AddRange(new[] { "--server", url, "--size", width + "x" + height });
+        if (url != null) args.AddRange(new[] { "--server", url });
+        args.AddRange(new[] { "--size", width + "x" + height });
         var program = Start(name, args.ToArray(), home);
         Until(name + "'s window", () =>
         {
@@ -103,9 +107,20 @@ sealed class WindowProcesses : IDisposable
         return program;
     }
 
+    /// <summary>Ends one program before the others, as a person closes it; waits no longer count its exit as a failure.</summary>
+    public void Stop(RunningProgram program)
+    {
+        programs.Remove(program);
+        if (!program.Process.HasExited) program.Process.Kill(entireProcessTree: true);
+        program.Process.WaitForExit(10_000);
+        program.Process.Dispose();
+    }
+
     RunningProgram Start(string name, string[] args, string home = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(NetworkNamespace == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (NetworkNamespace != null)
+            foreach (var a in new[] { "netns", "exec", NetworkNamespace, "dotnet" }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (home != null)
         {

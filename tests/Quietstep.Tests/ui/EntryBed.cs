@@ -5,6 +5,7 @@ using Quietstep.Client;
 using Quietstep.Party;
 using Quietstep.Platform;
 using Quietstep.Play;
+using Quietstep.Server;
 using Quietstep.Server.Content;
 using Quietstep.Server.Time;
 using Quietstep.Startup;
@@ -23,13 +24,15 @@ namespace Quietstep.Tests.UI;
 /// </summary>
 sealed class EntryBed
 {
-    public EntryBed(bool phone = true, string storedName = null, PartyBed server = null, string name = null)
+    public EntryBed(bool phone = true, string storedName = null, PartyBed server = null, string name = null, PartyServer[] network = null)
     {
         IsPhone = phone;
         Clock = new ManualClock();
         Context = new ClientContext(name ?? (phone ? "phone" : "big screen"), Clock);
         // Headless devices and lobby; the real screens below register their routers and popups.
         Context.UseHeadlessDevices().UseHeadlessScreens().UseSystemNetwork();
+        // No multicast from a test: the servers a phone may find are the ones the test started.
+        Context.Set<IServerLookup>(new LoopbackServerLookup(network ?? (server != null ? [server.Server] : [])));
         if (server != null)
         {
             Context.Settings = new ClientSettings(server.Server.BaseAddress);

@@ -1,6 +1,7 @@
 using Quietstep.Client;
 using Quietstep.Party;
 using Quietstep.Platform;
+using Quietstep.Platform.Database;
 using Quietstep.Play;
 using Quietstep.UI.Toolkit;
 
@@ -34,6 +35,8 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
 
     public string gameCode = "";
     bool createSelected, joinSelected;
+    // The code was handed over by a session started on the server that holds it: no second search.
+    bool joiningMovedParty;
     bool subscribed;
 
     public PanelJoinGamePlayer(ClientContext context) : base("PanelJoinGamePlayer", context)
@@ -90,6 +93,23 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
         RefreshChoice();
         ChooseContinue.SetInteractable(false);
         Show(SubPanel.Choose);
+        var choice = ServerChoice.Of(Context);
+        if (!string.IsNullOrEmpty(choice.JoinOnStart))
+        {
+            var code = choice.JoinOnStart;
+            choice.JoinOnStart = null;
+            JoinMovedParty(code);
+        }
+    }
+
+    /// <summary>Joins a party this session was started for, on the server that holds it.</summary>
+    void JoinMovedParty(string code)
+    {
+        gameCode = code;
+        RefreshDigits();
+        joiningMovedParty = true;
+        Show(SubPanel.Joining);
+        Manager.TryToJoinGame(gameCode);
     }
 
     protected override void OnHidden()
@@ -188,6 +208,7 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
         if (gameCode.Length < CodeLength) gameCode += (char)('0' + n);
         RefreshDigits();
         if (gameCode.Length != CodeLength) return;
+        joiningMovedParty = false;
         Show(SubPanel.Joining);
         Manager.TryToJoinGame(gameCode);
     }
@@ -203,7 +224,26 @@ public sealed class PanelJoinGamePlayer : EntryScreenPlayer
     void OnPartyRequestFailed(FirebaseError error)
     {
         if (Current == SubPanel.Creating) OnCreateGameFailed(error);
+        else if (Current == SubPanel.Joining && IsWrongCode(error) && !joiningMovedParty && ServerChoice.Of(Context).HostSwitches) LookForPartyElsewhere(error);
         else if (Current == SubPanel.Joining) OnJoinGameFailed(error);
+    }
+
+    /// <summary>
+    /// A code this server does not hold may be a party on another server of the local network:
+    /// when one says it holds the code, the session starts over there and joins it; else the
+    /// code counts as mistyped.
+    /// </summary>
+    void LookForPartyElsewhere(FirebaseError error)
+    {
+        var code = gameCode;
+        var here = Context.Settings.Server;
+        Context.Require<IServerLookup>().FindHolderAsync(code).ContinueWithOnMainThread(Context, task =>
+        {
+            if (!IsShown || Current != SubPanel.Joining || gameCode != code) return;
+            var holder = task.IsCompletedSuccessfully ? task.Result : null;
+            if (holder != null && holder.Server != here) ServerChoice.Of(Context).JoinElsewhere(holder, code);
+            else OnJoinGameFailed(error);
+        });
     }
 
     public void OnCreateGameFailed(FirebaseError error)

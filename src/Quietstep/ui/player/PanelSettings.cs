@@ -7,7 +7,7 @@ using Quietstep.UI.Toolkit;
 
 namespace Quietstep.UI.PlayerScreens;
 
-/// <summary>The settings section of the title screen: the total of the downloaded packs, the version line, and the ways to the downloads and the credits.</summary>
+/// <summary>The settings section of the title screen: the total of the downloaded packs, the version line, the server in use, and the ways to the downloads, the credits and another server.</summary>
 public sealed class PanelSettings : Panel
 {
     readonly ClientContext context;
@@ -33,8 +33,14 @@ public sealed class PanelSettings : Panel
         credits.Label.WithStyle("Button").WithSwatch("White");
         credits.Pressed += ButtonOpenCredits;
         VersionLabel = this.Text("VersionLabel", "", "Small", "Sand", Layout.TopBand(100, 115));
-        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.TopBand(50, 220));
+        ServerLabel = this.Text("ServerLabel", "", "Small", "Sand", Layout.At(Anchor.TopLeft, 0, 222, 860, 50));
+        ChangeServerButton = Add(new Button("ButtonChangeServer", "Change").WithSwatch("Violet").WithLayout(Layout.At(Anchor.TopRight, 0, 218, 200, 58)));
+        ChangeServerButton.Label.WithStyle("Small").WithSwatch("White");
+        ChangeServerButton.Pressed += ButtonChangeServer;
     }
+
+    /// <summary>Shown only where the host can start the session over on another server.</summary>
+    public readonly Button ChangeServerButton;
 
     PlayerManager Manager => PlayerManager.Of(context);
 
@@ -62,12 +68,20 @@ public sealed class PanelSettings : Panel
         TotalSizeLabel.Text = SettingsText.TotalSize(packs.GetDownloadedMusicPackMetadatas());
         VersionLabel.Text = SettingsText.VersionLine(AppFacts.VersionText(), packs.GetManifestVersion());
         ServerLabel.Text = "Server " + context.Settings.Server;
+        ChangeServerButton.Visible = ServerChoice.Of(context).HostSwitches;
     }
 
     public void ButtonManageDownloads()
     {
         Manager.Audio?.PlayInterfaceSound(InterfaceSound.ButtonDefault);
         Manager.Interface.EnablePanel(PlayerPanel.DownloadedPacks);
+    }
+
+    /// <summary>The screen that points this phone at another party server.</summary>
+    public void ButtonChangeServer()
+    {
+        Manager.Audio?.PlayInterfaceSound(InterfaceSound.ButtonDefault);
+        Manager.Interface.EnablePanel(PlayerPanel.ServerAddress);
     }
 
     public void ButtonOpenCredits()

@@ -24,7 +24,7 @@ public sealed class PanelTitlePlayer : EntryScreenPlayer
         AddButton(menu, "ButtonSeasonalPacks", "Seasonal packs", ButtonSeasonalPacks, Layout.Sized(0, 120), "Violet");
         AddButton(menu, "ButtonShareDownloadLink", "Share the game", ButtonShareDownloadLink, Layout.Sized(0, 120), "Purple");
         AddButton(menu, "ButtonOpenStore", "Rate us", ButtonOpenStore, Layout.Sized(0, 120), "Purple");
-        var links = Add(new StackPanel("Links", StackDirection.Horizontal) { Spacing = 20 }.WithLayout(Layout.BottomBand(90, 60, 80)));
+        var links = Add(new StackPanel("Links", StackDirection.Horizontal) { Spacing = 20 }.WithLayout(Layout.BottomBand(80, 16, 80)));
         AddButton(links, "ButtonSignUpToNewsletter", "Newsletter", ButtonSignUpToNewsletter, Layout.Sized(450, 0), "Witch", "Sand");
         AddButton(links, "ButtonPrivacyPolicy", "Privacy policy", ButtonPrivacyPolicy, Layout.Sized(450, 0), "Witch", "Sand");
         Settings = Add(new PanelSettings(context).WithLayout(Layout.BottomBand(220, 160, 90)));

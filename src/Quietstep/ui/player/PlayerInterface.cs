@@ -20,6 +20,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.EnterName, PlayerPanel.Title, PlayerPanel.Plan, PlayerPanel.PreviewContent, PlayerPanel.SeasonalPacks, PlayerPanel.Join,
         PlayerPanel.GameCode, PlayerPanel.HeadphoneSetup, PlayerPanel.GameMode, PlayerPanel.MusicPack, PlayerPanel.WaitBeforeGame,
         PlayerPanel.RoundObjective, PlayerPanel.GameModeObjective, PlayerPanel.DownloadedPacks, PlayerPanel.Credits,
+        PlayerPanel.ServerAddress,
     };
     static readonly PlayerPanel[] LightBar =
     {
@@ -114,6 +115,7 @@ public sealed class PlayerInterface : IPlayerScreenRouter
         PlayerPanel.Reveal => new PanelRevealPlayer(client),
         PlayerPanel.DownloadedPacks => new PanelDownloadedPacks(context),
         PlayerPanel.Credits => new PanelCreditsPlayer(context),
+        PlayerPanel.ServerAddress => new PanelServerAddress(context),
         _ => throw new ArgumentOutOfRangeException(nameof(panel), panel, "The phone has no screen for this panel."),
     };
 
