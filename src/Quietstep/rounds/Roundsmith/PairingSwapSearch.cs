@@ -50,17 +50,7 @@ sealed class PairingSwapSearch
     /// kept. With <paramref name="keepSongs"/> every group keeps its song; otherwise the caller's
     /// <paramref name="tookSwap"/> (given the largest pair count) may pick them again after a swap.
     /// </summary>
-    public int Run(SeededRandom random, Func<bool> stop, bool keepSongs, Action<int> tookSwap = null) =>
-        Run(random, stop, keepSongs, _ => CompareWithCurrent(), tookSwap);
-
-    /// <summary>
-    /// Tries swaps as above, each judged by <paramref name="judge"/> (given the largest pair count
-    /// after the swap) instead of by the repeated pairings: negative keeps it as better, zero as just
-    /// as good, positive undoes it. The songs are the caller's to pick again.
-    /// </summary>
-    public int Run(SeededRandom random, Func<bool> stop, Func<int, int> judge) => Run(random, stop, false, judge, null);
-
-    int Run(SeededRandom random, Func<bool> stop, bool keepSongs, Func<int, int> judge, Action<int> tookSwap)
+    public int Run(SeededRandom random, Func<bool> stop, bool keepSongs, Action<int> tookSwap = null)
     {
         if (keepSongs) HearSongs();
         var rounds = match.Rounds;
@@ -94,7 +84,7 @@ sealed class PairingSwapSearch
             if (keepSongs && (heard[a.Row].Contains(second.SelectedSongIndex) || heard[b.Row].Contains(first.SelectedSongIndex))) continue;
 
             Swap(first, second, i, j);
-            var order = judge(maxPair);
+            var order = CompareWithCurrent();
             if (order <= 0)
             {
                 if (order < 0) sinceLowered = 0;
