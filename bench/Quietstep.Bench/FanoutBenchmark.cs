@@ -12,6 +12,8 @@ namespace Quietstep.Bench;
 /// record as fast as its own echo comes back, and every listener event at every client counts.
 /// With --connections N: N raw connections in parties of --party-size, each party writing
 /// --party-writes-per-s times a second, every event timed at every receiver (<see cref="FanoutLoad"/>).
+/// Both phases run a client's frame only when something is queued for it, after the server's content
+/// is ready; what an idle frame allocates is printed on its own (idle_frame_alloc_b).
 /// </summary>
 public sealed class FanoutBenchmark : IBenchmark
 {
@@ -33,6 +35,10 @@ public sealed class FanoutBenchmark : IBenchmark
 
         var dataDir = Path.Combine(Path.GetTempPath(), "quietstep-fanout-" + Guid.NewGuid().ToString("N"));
         var server = await PartyServer.StartAsync(new PartyServerOptions { Port = 0, DataDir = dataDir });
+        // A new server prepares its demo content in the background (a synthesis on a machine without
+        // the cached catalogue, a fingerprint render on every start): wait for it, so the measurement
+        // is the database's and not that one-time work competing for the cores and the collector.
+        await server.ContentReady;
         var devices = Enumerable.Range(0, clients).Select(i => new Device("client" + i, server.BaseAddress)).ToList();
         try
         {
@@ -55,7 +61,7 @@ public sealed class FanoutBenchmark : IBenchmark
                 var sentAt = Stopwatch.GetTimestamp();
                 writer.Write(seq);
                 var expected = seq;
-                Frames(devices, () => devices.Skip(1).All(d => d.LastSeen(writer.Id) >= expected), "write " + seq);
+                Deliver(devices, () => AllSeen(devices, writer.Id, expected), "write " + seq);
                 if (seq <= warmUp) continue;
                 foreach (var d in devices.Skip(1))
                     latencies.Add(Stopwatch.GetElapsedTime(sentAt, d.SeenAt(writer.Id)).TotalMilliseconds);
@@ -83,8 +89,7 @@ public sealed class FanoutBenchmark : IBenchmark
                             d.Write(d.Sequence + 1);
                             busy = true;
                         }
-                        busy |= d.Context.MainThread.Count > 0;
-                        d.Context.Update();
+                        busy |= d.Pump();
                     }
                     // Leave the cores to the sockets and the server while nothing has arrived.
                     if (!busy) Thread.Yield();
@@ -96,12 +101,14 @@ public sealed class FanoutBenchmark : IBenchmark
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds;
             var delivered = devices.Sum(d => d.Events);
+            var idleFrameBytes = IdleFrameBytes(devices[^1]);
 
             latencies.Sort();
             return "fanout: clients=" + clients + " p50_ms=" + Ms(Percentile(latencies, 0.50)) + " p99_ms=" + Ms(Percentile(latencies, 0.99)) +
                    " msgs_per_s=" + ((long)(delivered / elapsed)).ToString(CultureInfo.InvariantCulture) +
                    " alloc_kb_per_event=" + (allocated / 1024.0 / Math.Max(1, delivered)).ToString("0.00", CultureInfo.InvariantCulture) +
                    " gc_pause_pct=" + (100 * paused / elapsed).ToString("0.0", CultureInfo.InvariantCulture) +
+                   " idle_frame_alloc_b=" + idleFrameBytes.ToString("0", CultureInfo.InvariantCulture) +
                    " gc=" + (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation");
         }
         finally
@@ -126,6 +133,40 @@ public sealed class FanoutBenchmark : IBenchmark
             if (watch.Elapsed > stallLimit) throw new TimeoutException("fanout: stalled at " + what + ".");
             foreach (var d in devices) d.Context.Update();
         }
+    }
+
+    /// <summary>
+    /// Runs frames of the clients with something queued, until the condition holds. A client's
+    /// frame with nothing to deliver is left out: a real one runs it once per display refresh, not
+    /// thousands of times per event, so its cost is reported on its own (<see cref="IdleFrameBytes"/>).
+    /// </summary>
+    static void Deliver(List<Device> devices, Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > stallLimit) throw new TimeoutException("fanout: stalled at " + what + ".");
+            foreach (var d in devices) d.Pump();
+        }
+    }
+
+    /// <summary>Whether every client but the first has seen the player's write; checked between frames, so without allocating.</summary>
+    static bool AllSeen(List<Device> devices, string playerId, int seq)
+    {
+        for (var i = 1; i < devices.Count; i++)
+            if (devices[i].LastSeen(playerId) < seq)
+                return false;
+        return true;
+    }
+
+    /// <summary>Bytes one frame of a joined client allocates when nothing arrived for it.</summary>
+    static double IdleFrameBytes(Device device)
+    {
+        const int frames = 10_000;
+        while (device.Pump()) { }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) device.Context.Update();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     static double Percentile(List<double> sorted, double p) =>
@@ -164,6 +205,14 @@ public sealed class FanoutBenchmark : IBenchmark
         public int LastSeen(string playerId) => seen.TryGetValue(playerId, out var s) ? s.seq : -1;
         public long SeenAt(string playerId) => seen[playerId].at;
         public void ResetCount() => Events = 0;
+
+        /// <summary>One frame if something is queued for this client; whether there was.</summary>
+        public bool Pump()
+        {
+            if (Context.MainThread.Count == 0) return false;
+            Context.Update();
+            return true;
+        }
 
         public void Do(Action<FirebaseManager> action)
         {

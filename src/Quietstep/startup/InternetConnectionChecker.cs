@@ -42,7 +42,9 @@ public sealed class InternetConnectionChecker
     public static InternetConnectionChecker instance => Of(ClientContext.Current);
 
     /// <summary>The checker of the given client.</summary>
-    public static InternetConnectionChecker Of(ClientContext context) => context.GetOrCreate(() => new InternetConnectionChecker(context));
+    public static InternetConnectionChecker Of(ClientContext context) =>
+        // Every database event reports a response here: the lookup first, so only the first call makes a closure.
+        context.Get<InternetConnectionChecker>() ?? context.GetOrCreate(() => new InternetConnectionChecker(context));
 
     public event Action OnDisconnected;
     public event Action OnReconnected;

@@ -150,12 +150,11 @@ public class DesktopCommandLineTests
     [Trait("Category", "Slow")]
     public void A_headless_party_against_a_server_that_does_not_answer_ends_with_a_reason_naming_it()
     {
-        int port;
-        using (var nobody = new TcpListener(IPAddress.Loopback, 0))
-        {
-            nobody.Start();
-            port = ((IPEndPoint)nobody.LocalEndpoint).Port;
-        }
+        // Bound but not listening, for the whole test: connections are refused, and no other
+        // program on a shared machine can start a server on the port meanwhile.
+        using var nobody = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        nobody.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)nobody.LocalEndPoint!).Port;
         var server = "http://127.0.0.1:" + port + "/";
         var (code, _, errors) = ProgramProcess.Run(ProgramLimit, ProgramProcess.Desktop, "--headless", "--players", "4", "--game", "Fakers", "--server", server);
         Assert.Equal(1, code);

@@ -94,6 +94,73 @@ public class MatchTests
         Assert.Equal(Groups(Run()), Groups(Run()));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TwentyPlayersInFourGroupsOverSixRoundsMeetAtMostTwiceAsTheBoundAllows(int seed)
+    {
+        // 24 meetings a player over 19 others: some two meet twice, and with groups of five no
+        // fewer songs than the search alone keeps allows it; the annealing has to trade songs for pairings.
+        using var _ = new ClientContext("bound").Enter();
+        var settings = SettingsFor(20, 4, 6);
+        var match = NewMatch(20);
+        match.BuildMatch(settings, new SeededRandom(seed));
+        var searched = match.BestScore;
+        match.ReducePairings(settings, seed, TimeSpan.FromHours(1));
+        Assert.Equal(2, match.LargestPairCount());
+        Assert.True(match.BestScore <= searched);
+        settings.NumberOfSongs = 100;
+        var library = new SongLibrary();
+        library.Load(settings);
+        match.BindSongs(library, settings, new SeededRandom(1));
+        AssertStructure(match, 20, 4, 6);
+    }
+
+    [Fact]
+    public void AnnealingFindsFewerSongsWithoutMeetingMoreAndReportsTheScoreOfTheGameItKeeps()
+    {
+        using var _ = new ClientContext("anneal").Enter();
+        var settings = SettingsFor(20, 4, 6, tries: 20);
+        var match = NewMatch(20);
+        match.BuildMatch(settings, new SeededRandom(11));
+        match.ReducePairings(settings, 11, TimeSpan.FromHours(1));
+        var allowed = match.LargestPairCount();
+        var used = new HashSet<int>();
+        void PickSongsAgain()
+        {
+            foreach (var p in match.Players) p.ClearHistory();
+            used.Clear();
+            foreach (var round in match.Rounds) round.PickSongsAgain(settings, used);
+        }
+        // The same pairings in another order of rounds and groups: the song rule now needs more songs.
+        var scramble = new SeededRandom(3);
+        for (var k = 0; k < 30; k++)
+        {
+            var (a, b) = (scramble.Next(6), scramble.Next(6));
+            (match.Rounds[a], match.Rounds[b]) = (match.Rounds[b], match.Rounds[a]);
+            var groups = match.Rounds[scramble.Next(6)].Groups;
+            var (g, h) = (scramble.Next(4), scramble.Next(4));
+            (groups[g], groups[h]) = (groups[h], groups[g]);
+        }
+        PickSongsAgain();
+        var scrambled = match.CalculateMatchScore(settings, used);
+        var scrambledSongs = used.Count;
+        Assert.Equal(allowed, match.LargestPairCount());
+
+        var best = match.Snapshot();
+        var bestScore = scrambled;
+        new ScoreAnnealing(match, settings, allowed, PickSongsAgain, () => match.CalculateMatchScore(settings, used))
+            .Run(new SeededRandom(5), scrambled, TimeSpan.FromHours(1), ref bestScore, ref best);
+
+        match.Restore(best);
+        PickSongsAgain();
+        Assert.True(match.LargestPairCount() <= allowed);
+        Assert.Equal(bestScore, match.CalculateMatchScore(settings, used));
+        Assert.True(used.Count < scrambledSongs, used.Count + " songs, scrambled " + scrambledSongs);
+        Assert.True(bestScore < scrambled);
+    }
+
     static void AssertStructure(Match match, int players, int groups, int rounds)
     {
         Assert.Equal(rounds, match.Rounds.Count);

@@ -548,7 +548,8 @@ public sealed class DatabaseClient : IDisposable
         }
         if (type == Events.Value)
         {
-            var snapshot = DataSnapshot.FromJson(DatabasePath.Key(listener.Path), frame.ValueJson);
+            // Every member listens at the listener's path: its reference's key, made once, is the snapshot's.
+            var snapshot = DataSnapshot.FromJson(members.Length > 0 ? members[0].Reference.Key : DatabasePath.Key(listener.Path), frame.ValueJson);
             foreach (var registration in members)
                 if (registration.Wants(type)) Post(registration, snapshot, null);
             return;

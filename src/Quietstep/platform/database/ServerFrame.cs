@@ -36,11 +36,20 @@ sealed class ServerFrame
     public JToken ValueToken() => ValueJson == null ? null : JsonText.Parse(ValueJson) ?? JValue.CreateNull();
 
     /// <summary>Reads one frame; throws <see cref="JsonException"/> when it is not one JSON object of strict JSON.</summary>
-    public static ServerFrame Read(ReadOnlySpan<byte> bytes)
+    public static ServerFrame Read(ReadOnlySpan<byte> bytes) => Read(bytes, new ServerFrame());
+
+    /// <summary>Reads one frame into <paramref name="frame"/>, whose earlier fields are all replaced; returns it.</summary>
+    public static ServerFrame Read(ReadOnlySpan<byte> bytes, ServerFrame frame)
     {
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 256 });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("A frame must be one JSON object.");
-        var frame = new ServerFrame();
+        frame.Re = null;
+        frame.Ev = null;
+        frame.Ok = null;
+        frame.Type = null;
+        frame.Key = null;
+        frame.ValueJson = null;
+        frame.Error = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var name = MemberOf(ref reader);

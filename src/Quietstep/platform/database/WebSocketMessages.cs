@@ -16,10 +16,15 @@ sealed class WebSocketMessages
     readonly WebSocket socket;
     byte[] buffer = new byte[SmallBytes];
     byte[] sendBuffer = new byte[16 * 1024];
+    // Each message is dispatched before the next is read, so one frame object serves them all.
+    readonly ServerFrame frame = new();
 
     public WebSocketMessages(WebSocket socket) => this.socket = socket;
 
-    /// <summary>The next message; null when the peer closed the connection. Awaited once per message, so its state is pooled.</summary>
+    /// <summary>
+    /// The next message; null when the peer closed the connection. Awaited once per message, so its
+    /// state is pooled; the frame returned is valid until the next call.
+    /// </summary>
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<ServerFrame> ReceiveAsync(CancellationToken cancel)
     {
@@ -56,11 +61,11 @@ sealed class WebSocketMessages
         if (sendBuffer.Length > SmallBytes) sendBuffer = new byte[16 * 1024];
     }
 
-    static ServerFrame Parse(ReadOnlySpan<byte> bytes)
+    ServerFrame Parse(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            return ServerFrame.Read(bytes);
+            return ServerFrame.Read(bytes, frame);
         }
         catch (System.Text.Json.JsonException)
         {

@@ -106,10 +106,12 @@ public sealed class Match
     /// After the search: walks from the kept game by swaps of players between the groups of a
     /// round that do not raise how often the same players meet (see <see cref="PairingSwapSearch"/>),
     /// first keeping every group's song, until the game settles or half the remaining time is
-    /// spent; then, in walks that each set out from the best game so far until the search's
-    /// stopwatch reaches <paramref name="until"/>, with every group picking its song again after
-    /// each swap, round by round, by the search's rule. A game on the way replaces the kept one
-    /// only when its score is lower. Returns whether one did.
+    /// spent; then, in walks that each set out from the best game so far, with every group picking
+    /// its song again after each swap, round by round, by the search's rule; then, when the walks
+    /// met more evenly only in games with more songs, by annealing on the score from the best of
+    /// those (see <see cref="ScoreAnnealing"/>), or else by more walks, until the search's stopwatch
+    /// reaches <paramref name="until"/>. A game on the way replaces the kept one only when its score
+    /// is lower. Returns whether one did.
     /// </summary>
     public bool ReducePairings(Settings settings, int seed, TimeSpan until)
     {
@@ -138,6 +140,10 @@ public sealed class Match
         else Restore(searched);
 
         var lowestMax = int.MaxValue;
+        // The best-scored game at the lowest largest count any walk reached.
+        var lowestEver = int.MaxValue;
+        var atLowestScore = double.PositiveInfinity;
+        List<List<MatchPlayer[]>> atLowest = null;
         void TookSwap(int maxPair)
         {
             // Songs are picked again only where the score can fall: at the lowest largest count so far, or one above it.
@@ -145,20 +151,41 @@ public sealed class Match
             lowestMax = Math.Min(lowestMax, maxPair);
             PickSongsAgain();
             var candidate = CalculateMatchScore(settings, used);
+            if (maxPair < lowestEver || (maxPair == lowestEver && candidate < atLowestScore))
+            {
+                lowestEver = maxPair;
+                atLowestScore = candidate;
+                atLowest = Snapshot();
+            }
             if (candidate >= bestScore) return;
             bestScore = candidate;
             best = Snapshot();
         }
         // Each walk ends where no swap lowers the repeats any more; the next one sets out from the
         // best game again, with other swaps. Walks that find nothing better in a row end the search.
-        for (var fruitless = 0; fruitless < 8 && Stopwatch.Elapsed < until;)
+        var fruitless = 0;
+        void Walks(TimeSpan end)
         {
-            Restore(best);
-            lowestMax = int.MaxValue;
-            var before = bestScore;
-            new PairingSwapSearch(this, settings).Run(random, () => Stopwatch.Elapsed >= until, keepSongs: false, TookSwap);
-            fruitless = bestScore < before ? 0 : fruitless + 1;
+            while (fruitless < 8 && Stopwatch.Elapsed < end)
+            {
+                Restore(best);
+                lowestMax = int.MaxValue;
+                var before = bestScore;
+                new PairingSwapSearch(this, settings).Run(random, () => Stopwatch.Elapsed >= end, keepSongs: false, TookSwap);
+                fruitless = bestScore < before ? 0 : fruitless + 1;
+            }
         }
+        // Half the time left goes to the walks. When they reached a lower largest count than the
+        // best game has, but only with more songs, the other half anneals from the best of those
+        // games on the score itself; otherwise the walks go on.
+        Walks(Stopwatch.Elapsed + (until - Stopwatch.Elapsed) / 2);
+        if (atLowest != null && lowestEver < MaxPairOf(best))
+        {
+            Restore(atLowest);
+            new ScoreAnnealing(this, settings, lowestEver, PickSongsAgain, () => CalculateMatchScore(settings, used))
+                .Run(random, atLowestScore, until, ref bestScore, ref best);
+        }
+        else Walks(until);
 
         Restore(best);
         PickSongsAgain();
@@ -167,9 +194,16 @@ public sealed class Match
         return improved;
     }
 
-    List<List<MatchPlayer[]>> Snapshot() => Rounds.Select(r => r.Groups.Select(g => g.Players.ToArray()).ToList()).ToList();
+    /// <summary>The largest pair count of a game's groups; leaves the match holding them.</summary>
+    int MaxPairOf(List<List<MatchPlayer[]>> groups)
+    {
+        Restore(groups);
+        return LargestPairCount();
+    }
 
-    void Restore(List<List<MatchPlayer[]>> groups)
+    internal List<List<MatchPlayer[]>> Snapshot() => Rounds.Select(r => r.Groups.Select(g => g.Players.ToArray()).ToList()).ToList();
+
+    internal void Restore(List<List<MatchPlayer[]>> groups)
     {
         for (var r = 0; r < Rounds.Count; r++)
             for (var g = 0; g < Rounds[r].Groups.Count; g++)
@@ -221,7 +255,7 @@ public sealed class Match
         for (var i = 0; i < Players.Count; i++) Players[i].AssignFrom(baseline[i]);
     }
 
-    double CalculateMatchScore(Settings settings, HashSet<int> used)
+    internal double CalculateMatchScore(Settings settings, HashSet<int> used)
     {
         var n = Players.Count;
         CountPairs(n, out var sumOfSquares, out var maxPair);
@@ -237,7 +271,7 @@ public sealed class Match
     /// squared counts over the whole (symmetric) matrix and the largest count. Only the upper
     /// half is stored; squares are summed as the counts grow.
     /// </summary>
-    void CountPairs(int n, out double sumOfSquares, out int maxPair)
+    internal void CountPairs(int n, out double sumOfSquares, out int maxPair)
     {
         Array.Clear(pairs);
         if (memberRows.Length < n) memberRows = new int[n];
