@@ -2,13 +2,12 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Quietstep.Platform;
 using Raylib_cs;
-using RaylibMusic = Raylib_cs.Music;
 
 namespace Quietstep.Desktop;
 
 /// <summary>
-/// Encoded audio held in native memory (raylib streams read it in place), opened as a stream
-/// for each channel that plays it and as a few overlapping sounds for one-shots.
+/// Audio decoded once into the samples that channels play, and its encoded form held in native
+/// memory for a few overlapping raylib sounds as one-shots.
 /// </summary>
 sealed unsafe class RaylibClip : IAudioClip, IDisposable
 {
@@ -30,56 +29,41 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
     }
 
     public string Name { get; }
-    public float Length { get; private set; }
+    public float Length { get; private init; }
+
+    /// <summary>What a channel plays.</summary>
+    public PcmAudio Audio { get; private init; }
 
     /// <summary>The clip, or null (with a warning) when raylib cannot decode it.</summary>
     public static RaylibClip Load(string name, string fileType, byte[] encoded)
     {
-        // A QOA stream seeks only to the start of one of its frames (about a tenth of a second), so
-        // music started a frame late would stay that late: held as PCM, it seeks to the sample.
-        if (fileType == ".qoa" && Pcm(encoded) is byte[] pcm) (fileType, encoded) = (".wav", pcm);
-        var clip = new RaylibClip(name, fileType, encoded);
-        var probe = clip.OpenStream();
-        if (probe is not RaylibMusic music)
+        var pcm = Decode(fileType, encoded);
+        if (pcm == null)
         {
             Log.Warning("Audio '" + name + "' (" + fileType + ") could not be decoded.");
-            clip.Dispose();
             return null;
         }
-        clip.Length = Raylib.GetMusicTimeLength(music);
-        Raylib.UnloadMusicStream(music);
-        return clip;
+        // One-shots load their sound from this: QOA as its PCM image, not decoded a second time.
+        if (fileType == ".qoa") (fileType, encoded) = (".wav", WavImage(pcm));
+        return new RaylibClip(name, fileType, encoded) { Audio = pcm, Length = (float)pcm.Length };
     }
 
-    /// <summary>QOA audio decoded into a 16-bit WAV image; null when raylib cannot decode it.</summary>
-    internal static byte[] Pcm(byte[] qoa)
+    /// <summary>The samples the channels play, decoded once, in at most two channels; null when raylib cannot decode them.</summary>
+    internal static PcmAudio Decode(string fileType, byte[] encoded)
     {
-        var type = Encoding.ASCII.GetBytes(".qoa\0").Select(b => (sbyte)b).ToArray();
+        var type = Encoding.ASCII.GetBytes(fileType + "\0").Select(b => (sbyte)b).ToArray();
         Wave wave;
         fixed (sbyte* t = type)
-        fixed (byte* d = qoa)
-            wave = Raylib.LoadWaveFromMemory(t, d, qoa.Length);
-        if (wave.SampleCount == 0) return null;
+        fixed (byte* d = encoded)
+            wave = Raylib.LoadWaveFromMemory(t, d, encoded.Length);
+        if (wave.SampleCount == 0 || wave.Channels == 0) return null;
         try
         {
-            if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
-            var bytes = (int)(wave.SampleCount * wave.Channels * 2);
-            var image = new byte[44 + bytes];
-            var w = new BinaryWriter(new MemoryStream(image));
-            w.Write("RIFF"u8);
-            w.Write(36 + bytes);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)wave.Channels);
-            w.Write((int)wave.SampleRate);
-            w.Write((int)(wave.SampleRate * wave.Channels * 2));
-            w.Write((short)(wave.Channels * 2));
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(bytes);
-            new ReadOnlySpan<byte>(wave.Data, bytes).CopyTo(image.AsSpan(44));
-            return image;
+            if (wave.SampleSize != 16 || wave.Channels > 2) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)Math.Min(wave.Channels, 2u));
+            // raylib counts frames here, whatever the field is called.
+            var samples = new short[wave.SampleCount * wave.Channels];
+            new ReadOnlySpan<short>(wave.Data, samples.Length).CopyTo(samples);
+            return new PcmAudio(samples, (int)wave.Channels, (int)wave.SampleRate);
         }
         finally
         {
@@ -87,13 +71,28 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
         }
     }
 
-    public RaylibMusic? OpenStream()
+    /// <summary>QOA audio decoded into a 16-bit WAV image; null when raylib cannot decode it.</summary>
+    internal static byte[] Pcm(byte[] qoa) => Decode(".qoa", qoa) is PcmAudio pcm ? WavImage(pcm) : null;
+
+    static byte[] WavImage(PcmAudio pcm)
     {
-        fixed (sbyte* type = fileType)
-        {
-            var music = Raylib.LoadMusicStreamFromMemory(type, data, size);
-            return music.FrameCount == 0 ? null : music;
-        }
+        var bytes = pcm.Samples.Length * 2;
+        var image = new byte[44 + bytes];
+        var w = new BinaryWriter(new MemoryStream(image));
+        w.Write("RIFF"u8);
+        w.Write(36 + bytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)pcm.Channels);
+        w.Write(pcm.Rate);
+        w.Write(pcm.Rate * pcm.Channels * 2);
+        w.Write((short)(pcm.Channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(bytes);
+        MemoryMarshal.AsBytes(pcm.Samples.AsSpan()).CopyTo(image.AsSpan(44));
+        return image;
     }
 
     /// <summary>Plays the clip once, over its earlier plays, on a free voice (the oldest one when all sound).</summary>
