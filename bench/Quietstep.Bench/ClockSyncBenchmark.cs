@@ -95,7 +95,10 @@ public sealed class ClockSyncBenchmark : IBenchmark
                + " max_ms=" + Format(errors[^1])
                // The same readings in the whole milliseconds the rest of play uses.
                + " whole_ms_p99_ms=" + Format(Percentile(wholeErrors, 0.99))
-               + " link=" + (given == null ? "loopback" : "jitter");
+               + " link=" + (given == null ? "loopback" : "jitter")
+               // The round trips the clients' time bases came from: the smallest of each one's exchanges.
+               + " roundtrip_p50_ms=" + Format(Percentile(clients.Select(c => c.Time.NtpServerRoundtripMs).Order().ToList(), 0.5))
+               + " roundtrip_max_ms=" + Format(clients.Max(c => c.Time.NtpServerRoundtripMs));
     }
 
     /// <summary>The same measurement run again inside a client namespace of the test network, against a server process in the hub.</summary>
