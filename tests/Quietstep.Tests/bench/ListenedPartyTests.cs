@@ -21,11 +21,11 @@ public class ProgramsAloneCollection;
 public class ListenedPartyTests
 {
     /// <summary>
-    /// What the audio path holds today on a busy machine. The aim is 10 ms; each start of the music
-    /// lands anywhere in the audio device's next period, up to about 20 ms apart between two
-    /// processes (the sync benchmark's figures), so that aim is not met yet.
+    /// Each phone's music is placed for the instant the device will sound it, from its own audio
+    /// thread, so neither the device's period nor a stalled frame shows; what is left is each
+    /// phone's clock error and its device's latency, a few milliseconds on loopback.
     /// </summary>
-    const double HeldMs = 25;
+    const double HeldMs = 10;
 
     [SkippableFact]
     public void Two_phone_processes_play_each_dance_close_together()
