@@ -1,4 +1,6 @@
+using System.Globalization;
 using Quietstep.Bench.Listening;
+using Xunit.Abstractions;
 
 namespace Quietstep.Tests.Bench;
 
@@ -27,6 +29,10 @@ public class ListenedPartyTests
     /// </summary>
     const double HeldMs = 10;
 
+    readonly ITestOutputHelper output;
+
+    public ListenedPartyTests(ITestOutputHelper output) => this.output = output;
+
     [SkippableFact]
     public void Two_phone_processes_play_each_dance_close_together()
     {
@@ -38,6 +44,9 @@ public class ListenedPartyTests
         using (rig)
         {
             var result = ListenedParty.Play(rig, new PartyPlaces());
+            foreach (var o in result.Offsets)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"dance {o.Dance} at {o.WindowStartSeconds:0.0} s: {o.Ms:0.00} ms (correlation {o.Correlation:0.000})"));
+            output.WriteLine("clock errors (ms): " + string.Join(" ", result.ClockErrorsMs.Select(e => e.ToString("0.000", CultureInfo.InvariantCulture))));
             Assert.Equal(2, result.Dances);
             Assert.True(result.Offsets.Count >= 4, "Most windows of the dances should hold both phones' music: " + result.Offsets.Count + " did. Bots: " + string.Join(" | ", result.BotLines));
             Assert.All(result.BotLines, l => Assert.Contains("audible=yes", l));
