@@ -5,15 +5,19 @@ namespace Quietstep.Desktop;
 /// device's fixed latency. The device asks for frames at its own steady rate, but each request
 /// reaches us a little late by a varying amount (scheduling, a loaded machine), and sometimes
 /// several requests come back to back: so the instant of one request says little, while frames
-/// counted since the start at the device's rate say a lot. The offset between the two is the
-/// median of the recent requests that began a device period.
+/// counted since the start at the device's rate say a lot. The offset between the two is a low
+/// percentile of the recent requests that began a device period: lateness only ever adds to a
+/// request's offset, while the rare early one (a device catching up) stays below the percentile.
 /// </summary>
 sealed class OutputClock
 {
     /// <summary>Requests closer together than this (in seconds) are parts of one device period.</summary>
     const double SamePeriodSeconds = 0.001;
 
-    const int Kept = 63;
+    // About five seconds of periods: long enough that a busy spell does not move the estimate, short enough to follow a device clock that drifts.
+    const int Kept = 255;
+
+    const double Percentile = 0.1;
 
     readonly int rate;
     readonly double ticksPerSecond;
@@ -42,7 +46,7 @@ sealed class OutputClock
             offsets[next] = arrived - frames * ticksPerSecond / rate;
             next = (next + 1) % Kept;
             if (count < Kept) count++;
-            offset = Median();
+            offset = Low();
         }
         var sounds = (long)Math.Round(offset + frames * ticksPerSecond / rate);
         frames += requested;
@@ -52,10 +56,10 @@ sealed class OutputClock
     /// <summary>The request's work is done: the next one within a moment belongs to the same period.</summary>
     public void Done(long at) => lastEnd = at;
 
-    double Median()
+    double Low()
     {
         Array.Copy(offsets, sorted, count);
         Array.Sort(sorted, 0, count);
-        return sorted[count / 2];
+        return sorted[(int)(count * Percentile)];
     }
 }

@@ -18,8 +18,9 @@ public class OutputClockTests
         for (var period = 0; period < 200; period++)
         {
             var due = start + period * 20_000L;
-            // Most requests come within 0.2 ms; one in ten up to 8 ms late.
-            var arrived = due + (period % 10 == 7 ? random.Next(2_000, 8_000) : random.Next(0, 200));
+            // Most requests come within 0.2 ms; one in ten up to 8 ms late, and all of a busy spell 2 to 5 ms late.
+            var late = period % 10 == 7 ? random.Next(2_000, 8_000) : period is >= 100 and < 140 ? random.Next(2_000, 5_000) : random.Next(0, 200);
+            var arrived = due + late;
             // Each period asks for 960 frames in two parts, the second straight after the first.
             sounds.Add((due, clock.Request(arrived, 480)));
             clock.Done(arrived + 50);
