@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Quietstep.Platform;
 using Raylib_cs;
@@ -6,33 +5,28 @@ using Raylib_cs;
 namespace Quietstep.Desktop;
 
 /// <summary>
-/// Audio decoded once into the samples that channels play, and its encoded form held in native
-/// memory for a few overlapping raylib sounds as one-shots.
+/// Audio decoded once into the samples that channels play; as a one-shot, the same samples
+/// loaded into a few overlapping raylib sounds on first use.
 /// </summary>
 sealed unsafe class RaylibClip : IAudioClip, IDisposable
 {
     const int MostOverlapping = 6;
 
-    readonly byte* data;
-    readonly int size;
-    readonly sbyte[] fileType;
     readonly List<Sound> voices = new();
     Sound? sound;
 
-    RaylibClip(string name, string fileType, byte[] encoded)
+    RaylibClip(string name, PcmAudio audio)
     {
         Name = name;
-        this.fileType = Encoding.ASCII.GetBytes(fileType + "\0").Select(b => (sbyte)b).ToArray();
-        size = encoded.Length;
-        data = (byte*)NativeMemory.Alloc((nuint)size);
-        encoded.CopyTo(new Span<byte>(data, size));
+        Audio = audio;
+        Length = (float)audio.Length;
     }
 
     public string Name { get; }
-    public float Length { get; private init; }
+    public float Length { get; }
 
     /// <summary>What a channel plays.</summary>
-    public PcmAudio Audio { get; private init; }
+    public PcmAudio Audio { get; }
 
     /// <summary>The clip, or null (with a warning) when raylib cannot decode it.</summary>
     public static RaylibClip Load(string name, string fileType, byte[] encoded)
@@ -43,9 +37,7 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
             Log.Warning("Audio '" + name + "' (" + fileType + ") could not be decoded.");
             return null;
         }
-        // One-shots load their sound from this: QOA as its PCM image, not decoded a second time.
-        if (fileType == ".qoa") (fileType, encoded) = (".wav", WavImage(pcm));
-        return new RaylibClip(name, fileType, encoded) { Audio = pcm, Length = (float)pcm.Length };
+        return new RaylibClip(name, pcm);
     }
 
     /// <summary>The samples the channels play, decoded once, in at most two channels; null when raylib cannot decode them.</summary>
@@ -71,41 +63,21 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
         }
     }
 
-    /// <summary>QOA audio decoded into a 16-bit WAV image; null when raylib cannot decode it.</summary>
-    internal static byte[] Pcm(byte[] qoa) => Decode(".qoa", qoa) is PcmAudio pcm ? WavImage(pcm) : null;
-
-    static byte[] WavImage(PcmAudio pcm)
-    {
-        var bytes = pcm.Samples.Length * 2;
-        var image = new byte[44 + bytes];
-        var w = new BinaryWriter(new MemoryStream(image));
-        w.Write("RIFF"u8);
-        w.Write(36 + bytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)pcm.Channels);
-        w.Write(pcm.Rate);
-        w.Write(pcm.Rate * pcm.Channels * 2);
-        w.Write((short)(pcm.Channels * 2));
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(bytes);
-        MemoryMarshal.AsBytes(pcm.Samples.AsSpan()).CopyTo(image.AsSpan(44));
-        return image;
-    }
-
     /// <summary>Plays the clip once, over its earlier plays, on a free voice (the oldest one when all sound).</summary>
     public void PlayOneShot(float volume, float pitch)
     {
         if (sound == null)
         {
-            fixed (sbyte* type = fileType)
-            {
-                var wave = Raylib.LoadWaveFromMemory(type, data, size);
-                sound = Raylib.LoadSoundFromWave(wave);
-                Raylib.UnloadWave(wave);
-            }
+            // raylib copies the samples into the sound's own buffer.
+            fixed (short* samples = Audio.Samples)
+                sound = Raylib.LoadSoundFromWave(new Wave
+                {
+                    SampleCount = (uint)Audio.Frames,
+                    SampleRate = (uint)Audio.Rate,
+                    SampleSize = 16,
+                    Channels = (uint)Audio.Channels,
+                    Data = samples,
+                });
             voices.Add(sound.Value);
         }
         var voice = voices.FirstOrDefault(v => !Raylib.IsSoundPlaying(v));
@@ -134,6 +106,5 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
         if (sound is Sound s) Raylib.UnloadSound(s);
         voices.Clear();
         sound = null;
-        NativeMemory.Free(data);
     }
 }
