@@ -27,10 +27,10 @@ public sealed class NTPTime
     const double webRequestAbortTime = 15.0;
 
     /// <summary>Exchanges per UDP attempt; the one with the smallest round trip is the attempt's answer.</summary>
-    internal const int burstSize = 16;
+    internal const int burstSize = 64;
 
     /// <summary>Seconds a burst may take from its first request.</summary>
-    const double burstSeconds = 1.0;
+    const double burstSeconds = 2.0;
 
     /// <summary>How long a later exchange of a burst waits for its answer at least (three of the best round trips, if longer).</summary>
     const int burstTimeoutMs = 200;

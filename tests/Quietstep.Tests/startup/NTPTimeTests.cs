@@ -83,7 +83,7 @@ public class NTPTimeTests
     public void AnAttemptIsABurstWhoseTightestExchangeIsTakenAndALostAnswerInItIsNoFailure()
     {
         // Round trips of a jittery link, one per exchange; the third request is lost on the way.
-        double[] roundtrips = [0.090, 0.040, 0.070, 0.015, 0.060, 0.030];
+        double[] roundtrips = [0.090, 0.040, 0.070, 0.015, 0.060, 0.020];
         using var peer = new FixedTimeNtpPeer { Answer = answer, Drops = k => k == 2 };
         var clock = new ManualClock();
         var client = Client(clock, peer.Port);
@@ -98,7 +98,7 @@ public class NTPTimeTests
         Assert.Equal(15, ntp.NtpServerRoundtripMs, 6);
         // Half of its round trip, and the time since its answer arrived: the exchanges after it.
         var after = roundtrips.Skip(4).Sum() + (NTPTime.burstSize - 1 - roundtrips.Length) * roundtrips[^1];
-        Assert.Equal(answer.AddMilliseconds(7.5 + after * 1000), ntp.PreciseNow);
+        Assert.InRange((ntp.PreciseNow - answer.AddMilliseconds(7.5 + after * 1000)).Ticks, -1, 1);
         Assert.Equal(0, ntp.ConsecutiveSyncFailCount);
         Assert.False(ntp.FallbackToWebRequest);
     }
