@@ -8,6 +8,9 @@ namespace Quietstep.Desktop;
 /// counted since the start at the device's rate say a lot. The offset between the two is a low
 /// percentile of the recent requests that began a device period: lateness only ever adds to a
 /// request's offset, while the rare early one (a device catching up) stays below the percentile.
+/// When every request of the last few periods is well later than that, the device itself fell
+/// behind (it ran dry while we were stalled, and what we hand it now sounds later): the estimate
+/// starts again from those periods, so the voices jump back into place within a moment.
 /// </summary>
 sealed class OutputClock
 {
@@ -18,6 +21,11 @@ sealed class OutputClock
     const int Kept = 255;
 
     const double Percentile = 0.1;
+
+    /// <summary>Periods that must all be later than the estimate by <see cref="StepSeconds"/> before it moves to them at once.</summary>
+    const int StepPeriods = 16;
+
+    const double StepSeconds = 0.005;
 
     readonly int rate;
     readonly double ticksPerSecond;
@@ -46,6 +54,7 @@ sealed class OutputClock
             offsets[next] = arrived - frames * ticksPerSecond / rate;
             next = (next + 1) % Kept;
             if (count < Kept) count++;
+            if (count >= StepPeriods && Recent() - offset > StepSeconds * ticksPerSecond) count = StepPeriods;
             offset = Low();
         }
         var sounds = (long)Math.Round(offset + frames * ticksPerSecond / rate);
@@ -56,9 +65,18 @@ sealed class OutputClock
     /// <summary>The request's work is done: the next one within a moment belongs to the same period.</summary>
     public void Done(long at) => lastEnd = at;
 
+    /// <summary>The earliest offset of the last few periods.</summary>
+    double Recent()
+    {
+        var earliest = double.MaxValue;
+        for (var k = 1; k <= StepPeriods; k++) earliest = Math.Min(earliest, offsets[(next - k + Kept) % Kept]);
+        return earliest;
+    }
+
+    /// <summary>The low percentile of the last <see cref="count"/> offsets.</summary>
     double Low()
     {
-        Array.Copy(offsets, sorted, count);
+        for (var k = 0; k < count; k++) sorted[k] = offsets[(next - 1 - k + Kept) % Kept];
         Array.Sort(sorted, 0, count);
         return sorted[(int)(count * Percentile)];
     }
