@@ -70,4 +70,21 @@ public class ListenedPartyTests
         Assert.All(pair, o => Assert.InRange(o.Ms, 3.49, 3.51));
         Assert.DoesNotContain(offsets, o => o.PhoneB == 2);
     }
+
+    [Fact]
+    public void A_window_of_music_that_repeats_within_the_lags_looked_at_gives_no_offset()
+    {
+        const int rate = 48000;
+        var random = new Random(11);
+        // 1.5 s of noise, then a tone that repeats every 35 ms (a held note), then noise again.
+        var period = Enumerable.Range(0, rate * 35 / 1000).Select(_ => (float)(random.NextDouble() * 2 - 1) * 0.5f).ToArray();
+        var music = Enumerable.Range(0, rate * 5).Select(i => i is >= rate * 3 / 2 and < rate * 7 / 2 ? period[i % period.Length] : (float)(random.NextDouble() * 2 - 1) * 0.5f).ToArray();
+        var late = new float[music.Length];
+        for (var i = 96; i < music.Length; i++) late[i] = music[i - 96];
+        var offsets = MusicOffsets.Measure([music, late], rate, [(0.1, 4.9)]);
+        // Windows in the noise find the 2 ms; windows wholly in the repeating stretch are left out, not put a period off.
+        Assert.Contains(offsets, o => o.WindowStartSeconds < 0.5);
+        Assert.All(offsets, o => Assert.InRange(o.Ms, 1.99, 2.01));
+        Assert.DoesNotContain(offsets, o => o.WindowStartSeconds is > 1.6 and < 2.4);
+    }
 }
