@@ -8,7 +8,7 @@ using Quietstep.Startup;
 namespace Quietstep.Bench;
 
 /// <summary>
-/// Twenty clients with device clocks up to ten seconds off synchronise against a party server on
+/// Twenty clients (--clients N) with device clocks up to ten seconds off synchronise against a party server on
 /// loopback; reports how far their network time (to the tick) is from the server's clock at the same instant.
 /// Options: --fps N (frame rate of the clients, default 60), --seed N, --cold (no server warm-up),
 /// --link loopback (default) or jitter: the clients in a network namespace of their own behind a
@@ -16,7 +16,7 @@ namespace Quietstep.Bench;
 /// </summary>
 public sealed class ClockSyncBenchmark : IBenchmark
 {
-    const int Clients = 20;
+    const int DefaultClients = 20;
     const double MaxSkewSeconds = 10;
     const int SampleRounds = 200;
 
@@ -29,6 +29,7 @@ public sealed class ClockSyncBenchmark : IBenchmark
         if (link != "loopback") return "clocksync: failed: --link is loopback or jitter";
         var fps = Option(args, "--fps", 60);
         var seed = Option(args, "--seed", Environment.TickCount);
+        var count = Option(args, "--clients", DefaultClients);
 
         // Given a server (the jittery link's), the clients use it; otherwise one starts here.
         var given = Options.Text(args, "--server", null);
@@ -38,7 +39,7 @@ public sealed class ClockSyncBenchmark : IBenchmark
         if (!args.Contains("--cold")) WarmUp(address, sntpPort);
         var random = new Random(seed);
         var clients = new List<(ClientContext Client, NTPTime Time)>();
-        for (var i = 0; i < Clients; i++)
+        for (var i = 0; i < count; i++)
         {
             var clock = new SystemClock { DeviceSkew = TimeSpan.FromSeconds((random.NextDouble() * 2 - 1) * MaxSkewSeconds) };
             var client = new ClientContext("clocksync-" + i)
@@ -69,8 +70,8 @@ public sealed class ClockSyncBenchmark : IBenchmark
         }
 
         // The server reads this machine's clock; sample it around each client's reading.
-        var errors = new List<double>(SampleRounds * Clients);
-        var wholeErrors = new List<double>(SampleRounds * Clients);
+        var errors = new List<double>(SampleRounds * count);
+        var wholeErrors = new List<double>(SampleRounds * count);
         for (var round = 0; round < SampleRounds; round++)
         {
             foreach (var c in clients)
@@ -89,13 +90,16 @@ public sealed class ClockSyncBenchmark : IBenchmark
         errors.Sort();
         wholeErrors.Sort();
 
-        return "clocksync: clients=" + Clients
+        return "clocksync: clients=" + count
                + " p50_ms=" + Format(Percentile(errors, 0.50))
                + " p99_ms=" + Format(Percentile(errors, 0.99))
                + " max_ms=" + Format(errors[^1])
                // The same readings in the whole milliseconds the rest of play uses.
                + " whole_ms_p99_ms=" + Format(Percentile(wholeErrors, 0.99))
-               + " link=" + (given == null ? "loopback" : "jitter");
+               + " link=" + (given == null ? "loopback" : "jitter")
+               // The round trips the clients' time bases came from: the smallest of each one's exchanges.
+               + " roundtrip_p50_ms=" + Format(Percentile(clients.Select(c => c.Time.NtpServerRoundtripMs).Order().ToList(), 0.5))
+               + " roundtrip_max_ms=" + Format(clients.Max(c => c.Time.NtpServerRoundtripMs));
     }
 
     /// <summary>The same measurement run again inside a client namespace of the test network, against a server process in the hub.</summary>

@@ -44,6 +44,10 @@ public sealed class SyncBenchmark : IBenchmark
         // Each phone against the others, as a listener moving between them would hear it.
         var perPhone = Enumerable.Range(0, phones).Select(k => result.Offsets.Where(o => o.PhoneA == k || o.PhoneB == k).Select(o => (o.PhoneA == k ? -o.Ms : o.Ms)).DefaultIfEmpty(double.NaN).Average());
         Console.WriteLine("sync: mean offset of each phone against the others (ms): " + string.Join(" ", perPhone.Select(Format)));
+        // Network time ahead of the machine's clock plays early: minus the clock error is what the clock alone makes each phone late, against the phones' mean.
+        var late = result.ClockErrorsMs.Select(e => -e).ToArray();
+        var mean = late.Where(double.IsFinite).DefaultIfEmpty(0).Average();
+        Console.WriteLine("sync: of which clock error (ms): " + string.Join(" ", late.Select(e => Format(e - mean))));
         return "sync: phones=" + phones + " p50_ms=" + Format(MusicOffsets.Percentile(offsets, 0.5)) + " p99_ms=" + Format(MusicOffsets.Percentile(offsets, 0.99))
                                + " max_ms=" + Format(offsets[^1]) + " link=" + link + " dances=" + result.Dances + " samples=" + offsets.Count;
     }

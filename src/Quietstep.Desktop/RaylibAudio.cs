@@ -22,7 +22,8 @@ static class RaylibAudio
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             });
             ready = Raylib.IsAudioDeviceReady();
-            if (!ready.Value) Log.Warning("No audio device found: the game runs silent.");
+            if (ready.Value) AudioBus.Open();
+            else Log.Warning("No audio device found: the game runs silent.");
             return ready.Value;
         }
     }
@@ -31,7 +32,11 @@ static class RaylibAudio
     {
         lock (gate)
         {
-            if (ready == true) Raylib.CloseAudioDevice();
+            if (ready == true)
+            {
+                AudioBus.Close();
+                Raylib.CloseAudioDevice();
+            }
             ready = null;
         }
     }

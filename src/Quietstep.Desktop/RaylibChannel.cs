@@ -1,21 +1,19 @@
 using Quietstep.Platform;
-using Raylib_cs;
-using RaylibMusic = Raylib_cs.Music;
 
 namespace Quietstep.Desktop;
 
-/// <summary>A channel on raylib: its clip as a music stream of its own, with seek, volume, pitch and looping.</summary>
+/// <summary>A channel on raylib: its clip's samples played through the process's audio bus, with seek, volume, pitch and looping.</summary>
 sealed class RaylibChannel : IAudioChannel, IDisposable
 {
     readonly IMixer mixer;
+    readonly PcmVoice voice = AudioBus.NewVoice();
     RaylibClip clip;
-    RaylibMusic? stream;
-    bool loop;
 
     public RaylibChannel(AudioChannelKind kind, IMixer mixer)
     {
         Kind = kind;
         this.mixer = mixer;
+        Apply();
     }
 
     public AudioChannelKind Kind { get; }
@@ -26,22 +24,21 @@ sealed class RaylibChannel : IAudioChannel, IDisposable
         set
         {
             if (ReferenceEquals(clip, value)) return;
-            CloseStream();
-            clip = value as RaylibClip;
-            if (value != null && clip == null) throw new ArgumentException("A raylib channel plays clips its own device loaded.");
-            stream = clip?.OpenStream();
-            ApplyLoop();
+            var next = value as RaylibClip;
+            if (value != null && next == null) throw new ArgumentException("A raylib channel plays clips its own device loaded.");
+            clip = next;
+            voice.Audio = next?.Audio;
         }
     }
 
-    public bool IsPlaying => stream is RaylibMusic m && Raylib.IsMusicStreamPlaying(m);
+    public bool IsPlaying => voice.IsPlaying;
 
     public float Time
     {
-        get => stream is RaylibMusic m ? Raylib.GetMusicTimePlayed(m) : 0f;
+        get => (float)voice.Position;
         set
         {
-            if (stream is RaylibMusic m && clip != null) Raylib.SeekMusicStream(m, Math.Clamp(value, 0f, Math.Max(0f, clip.Length - 0.01f)));
+            if (clip != null) voice.Position = Math.Clamp(value, 0f, Math.Max(0f, clip.Length - 0.01f));
         }
     }
 
@@ -50,58 +47,29 @@ sealed class RaylibChannel : IAudioChannel, IDisposable
 
     public bool Loop
     {
-        get => loop;
-        set
-        {
-            loop = value;
-            ApplyLoop();
-        }
+        get => voice.Loop;
+        set => voice.Loop = value;
     }
 
     public void Play()
     {
-        if (stream is not RaylibMusic m) return;
-        Apply(m);
-        if (!Raylib.IsMusicStreamPlaying(m)) Raylib.PlayMusicStream(m);
+        Apply();
+        voice.Play();
     }
 
-    public void Stop()
-    {
-        if (stream is RaylibMusic m) Raylib.StopMusicStream(m);
-    }
+    public void Stop() => voice.Stop();
 
     public void PlayOneShot(IAudioClip oneShot, float pitch = 1f) =>
         (oneShot as RaylibClip)?.PlayOneShot(Volume * mixer.LevelOf(Kind), pitch);
 
-    public void Update()
-    {
-        if (stream is not RaylibMusic m) return;
-        Apply(m);
-        Raylib.UpdateMusicStream(m);
-    }
+    public void Update() => Apply();
 
-    void Apply(RaylibMusic m)
-    {
-        Raylib.SetMusicVolume(m, Math.Clamp(Volume * mixer.LevelOf(Kind), 0f, 1f));
-        Raylib.SetMusicPitch(m, Kind == AudioChannelKind.Music ? Pitch * mixer.MusicPitch : Pitch);
-    }
+    void Apply() =>
+        voice.SetLevels(Math.Clamp(Volume * mixer.LevelOf(Kind), 0f, 1f), Kind == AudioChannelKind.Music ? Pitch * mixer.MusicPitch : Pitch);
 
-    void ApplyLoop()
+    public void Dispose()
     {
-        if (stream is not RaylibMusic m) return;
-        m.Looping = loop;
-        stream = m;
+        voice.Stop();
+        AudioBus.Remove(voice);
     }
-
-    void CloseStream()
-    {
-        if (stream is RaylibMusic m)
-        {
-            Raylib.StopMusicStream(m);
-            Raylib.UnloadMusicStream(m);
-        }
-        stream = null;
-    }
-
-    public void Dispose() => CloseStream();
 }

@@ -1,98 +1,65 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Quietstep.Platform;
 using Raylib_cs;
-using RaylibMusic = Raylib_cs.Music;
 
 namespace Quietstep.Desktop;
 
 /// <summary>
-/// Encoded audio held in native memory (raylib streams read it in place), opened as a stream
-/// for each channel that plays it and as a few overlapping sounds for one-shots.
+/// Audio decoded once into the samples that channels play; as a one-shot, the same samples
+/// loaded into a few overlapping raylib sounds on first use.
 /// </summary>
 sealed unsafe class RaylibClip : IAudioClip, IDisposable
 {
     const int MostOverlapping = 6;
 
-    readonly byte* data;
-    readonly int size;
-    readonly sbyte[] fileType;
     readonly List<Sound> voices = new();
     Sound? sound;
 
-    RaylibClip(string name, string fileType, byte[] encoded)
+    RaylibClip(string name, PcmAudio audio)
     {
         Name = name;
-        this.fileType = Encoding.ASCII.GetBytes(fileType + "\0").Select(b => (sbyte)b).ToArray();
-        size = encoded.Length;
-        data = (byte*)NativeMemory.Alloc((nuint)size);
-        encoded.CopyTo(new Span<byte>(data, size));
+        Audio = audio;
+        Length = (float)audio.Length;
     }
 
     public string Name { get; }
-    public float Length { get; private set; }
+    public float Length { get; }
+
+    /// <summary>What a channel plays.</summary>
+    public PcmAudio Audio { get; }
 
     /// <summary>The clip, or null (with a warning) when raylib cannot decode it.</summary>
     public static RaylibClip Load(string name, string fileType, byte[] encoded)
     {
-        // A QOA stream seeks only to the start of one of its frames (about a tenth of a second), so
-        // music started a frame late would stay that late: held as PCM, it seeks to the sample.
-        if (fileType == ".qoa" && Pcm(encoded) is byte[] pcm) (fileType, encoded) = (".wav", pcm);
-        var clip = new RaylibClip(name, fileType, encoded);
-        var probe = clip.OpenStream();
-        if (probe is not RaylibMusic music)
+        var pcm = Decode(fileType, encoded);
+        if (pcm == null)
         {
             Log.Warning("Audio '" + name + "' (" + fileType + ") could not be decoded.");
-            clip.Dispose();
             return null;
         }
-        clip.Length = Raylib.GetMusicTimeLength(music);
-        Raylib.UnloadMusicStream(music);
-        return clip;
+        return new RaylibClip(name, pcm);
     }
 
-    /// <summary>QOA audio decoded into a 16-bit WAV image; null when raylib cannot decode it.</summary>
-    internal static byte[] Pcm(byte[] qoa)
+    /// <summary>The samples the channels play, decoded once, in at most two channels; null when raylib cannot decode them.</summary>
+    internal static PcmAudio Decode(string fileType, byte[] encoded)
     {
-        var type = Encoding.ASCII.GetBytes(".qoa\0").Select(b => (sbyte)b).ToArray();
+        var type = Encoding.ASCII.GetBytes(fileType + "\0").Select(b => (sbyte)b).ToArray();
         Wave wave;
         fixed (sbyte* t = type)
-        fixed (byte* d = qoa)
-            wave = Raylib.LoadWaveFromMemory(t, d, qoa.Length);
-        if (wave.SampleCount == 0) return null;
+        fixed (byte* d = encoded)
+            wave = Raylib.LoadWaveFromMemory(t, d, encoded.Length);
+        if (wave.SampleCount == 0 || wave.Channels == 0) return null;
         try
         {
-            if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
-            var bytes = (int)(wave.SampleCount * wave.Channels * 2);
-            var image = new byte[44 + bytes];
-            var w = new BinaryWriter(new MemoryStream(image));
-            w.Write("RIFF"u8);
-            w.Write(36 + bytes);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)wave.Channels);
-            w.Write((int)wave.SampleRate);
-            w.Write((int)(wave.SampleRate * wave.Channels * 2));
-            w.Write((short)(wave.Channels * 2));
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(bytes);
-            new ReadOnlySpan<byte>(wave.Data, bytes).CopyTo(image.AsSpan(44));
-            return image;
+            if (wave.SampleSize != 16 || wave.Channels > 2) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)Math.Min(wave.Channels, 2u));
+            // raylib counts frames here, whatever the field is called.
+            var samples = new short[wave.SampleCount * wave.Channels];
+            new ReadOnlySpan<short>(wave.Data, samples.Length).CopyTo(samples);
+            return new PcmAudio(samples, (int)wave.Channels, (int)wave.SampleRate);
         }
         finally
         {
             Raylib.UnloadWave(wave);
-        }
-    }
-
-    public RaylibMusic? OpenStream()
-    {
-        fixed (sbyte* type = fileType)
-        {
-            var music = Raylib.LoadMusicStreamFromMemory(type, data, size);
-            return music.FrameCount == 0 ? null : music;
         }
     }
 
@@ -101,12 +68,16 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
     {
         if (sound == null)
         {
-            fixed (sbyte* type = fileType)
-            {
-                var wave = Raylib.LoadWaveFromMemory(type, data, size);
-                sound = Raylib.LoadSoundFromWave(wave);
-                Raylib.UnloadWave(wave);
-            }
+            // raylib copies the samples into the sound's own buffer.
+            fixed (short* samples = Audio.Samples)
+                sound = Raylib.LoadSoundFromWave(new Wave
+                {
+                    SampleCount = (uint)Audio.Frames,
+                    SampleRate = (uint)Audio.Rate,
+                    SampleSize = 16,
+                    Channels = (uint)Audio.Channels,
+                    Data = samples,
+                });
             voices.Add(sound.Value);
         }
         var voice = voices.FirstOrDefault(v => !Raylib.IsSoundPlaying(v));
@@ -135,6 +106,5 @@ sealed unsafe class RaylibClip : IAudioClip, IDisposable
         if (sound is Sound s) Raylib.UnloadSound(s);
         voices.Clear();
         sound = null;
-        NativeMemory.Free(data);
     }
 }

@@ -25,7 +25,8 @@ public sealed class ListenedParty
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
 
-    public sealed record Result(List<MusicOffsets.Offset> Offsets, int Dances, string[] BotLines);
+    /// <summary>The offsets, and each phone's network-time error against this machine's clock (the server's) in ms, NaN where it did not say.</summary>
+    public sealed record Result(List<MusicOffsets.Offset> Offsets, int Dances, string[] BotLines, double[] ClockErrorsMs);
 
     /// <summary>Plays one game with short rounds (Leader: everyone hears the same music, without freezes) and measures it; throws with the reason when the party does not come about.</summary>
     public static Result Play(PulseRig rig, PartyPlaces places, string game = "Leader")
@@ -57,7 +58,9 @@ public sealed class ListenedParty
                 // The edges are left out: a phone's start may fall a little either side of them.
                 .Select(d => (d.From + 0.25, d.To - 0.25)).ToList();
             var offsets = MusicOffsets.Measure(channels, PulseRig.SampleRate, dances);
-            return new Result(offsets, dances.Count, phones.Prepend(mc).Select(b => b.Output.LastOrDefault() ?? "").ToArray());
+            var clocks = phones.Select(p => p.Output.Select(l => Regex.Match(l, @"^clock: offset_ms=(\S+)")).LastOrDefault(m => m.Success) is { } m
+                ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN).ToArray();
+            return new Result(offsets, dances.Count, phones.Prepend(mc).Select(b => b.Output.LastOrDefault() ?? "").ToArray(), clocks);
         }
         finally
         {

@@ -15,13 +15,17 @@ public static class MusicOffsets
     public static readonly TimeSpan Window = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan Hop = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>A window is left out when another peak at least this far from the best one reaches this share of it.</summary>
+    public static readonly (TimeSpan Apart, double Ratio) Ambiguity = (TimeSpan.FromMilliseconds(1), 0.9);
+
     /// <summary>Offsets looked for: larger ones would be a broken party, not a measurement.</summary>
     public static readonly TimeSpan LargestOffset = TimeSpan.FromMilliseconds(60);
 
     /// <summary>
     /// Every pair's offset in every window of the dances (start and end as times of the recording
     /// in seconds), where both phones play (not a freeze, not a different song): the normalised
-    /// correlation must reach <paramref name="minimumCorrelation"/>.
+    /// correlation must reach <paramref name="minimumCorrelation"/>, and no other lag may line up
+    /// nearly as well.
     /// </summary>
     public static List<Offset> Measure(float[][] channels, int sampleRate, IEnumerable<(double From, double To)> dances, double minimumCorrelation = 0.8)
     {
@@ -68,6 +72,14 @@ public static class MusicOffsets
                     }
                     var correlation = shifted > 0 ? peak / Math.Sqrt(energy[a] * shifted) : 0;
                     if (correlation < minimumCorrelation || best == 0 || best == 2 * lag) continue;
+                    // Music that repeats itself within the lags looked at (a held note, a drone) lines
+                    // up almost as well one period off: such a window does not say which lag is true.
+                    var apart = (int)(Ambiguity.Apart.TotalSeconds * sampleRate);
+                    var rival = double.MinValue;
+                    for (var k = 1; k < 2 * lag; k++)
+                        if (Math.Abs(k - best) > apart && product[k].Real >= product[k - 1].Real && product[k].Real >= product[k + 1].Real)
+                            rival = Math.Max(rival, product[k].Real);
+                    if (rival >= Ambiguity.Ratio * peak) continue;
                     // A parabola through the peak and its neighbours puts it between samples.
                     double left = product[best - 1].Real, right = product[best + 1].Real;
                     var curve = left - 2 * peak + right;

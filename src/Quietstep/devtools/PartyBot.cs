@@ -76,6 +76,9 @@ public sealed class PartyBot : IDisposable
         var length = Client.Rounds.GameEndTime - Client.Get(() => NTPTime.Of(Client.Context).now);
         PumpUntil(() => !Client.Rounds.IsGameInProgress() && Client.InLobby, "the game to end and the lobby to come back",
             (length > TimeSpan.Zero ? length : TimeSpan.Zero) + options.StepDeadline);
+        // How far network time is from this machine's clock: the clock error, where the server shares that clock.
+        var time = Client.Get(() => NTPTime.Of(Client.Context));
+        options.Progress?.Invoke(string.Create(CultureInfo.InvariantCulture, $"clock: offset_ms={Client.Get(() => time.OffsetMs):0.000} roundtrip_ms={time.NtpServerRoundtripMs:0.000}"));
         return new PartyBotResult(Client.IsSpectator ? "spectator" : Creates ? "mc" : "phone", code, rounds, Client.RoundsWithMusic.Count, Client.Sound.IsAudible);
     }
 

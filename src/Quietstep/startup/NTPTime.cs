@@ -8,9 +8,9 @@ namespace Quietstep.Startup;
 
 /// <summary>
 /// The network-corrected clock of one client. Until synchronised it reads the device clock.
-/// Asks an SNTP server from a worker thread, falls back to the time page when UDP fails, keeps
-/// the answer with the smallest round trip and derives <see cref="now"/> from it and the
-/// real-time clock.
+/// Asks an SNTP server from a worker thread (each attempt a short burst of exchanges), falls back
+/// to the time page when UDP fails, keeps the answer with the smallest round trip and derives
+/// <see cref="now"/> from it and the real-time clock.
 /// </summary>
 public sealed class NTPTime
 {
@@ -25,6 +25,15 @@ public sealed class NTPTime
     const int autoImproveRoundtripThreshold = 20;
     const double checkForInvalidTimeInterval = 15.0;
     const double webRequestAbortTime = 15.0;
+
+    /// <summary>Exchanges per UDP attempt; the one with the smallest round trip is the attempt's answer.</summary>
+    internal const int burstSize = 64;
+
+    /// <summary>Seconds a burst may take from its first request.</summary>
+    const double burstSeconds = 2.0;
+
+    /// <summary>How long a later exchange of a burst waits for its answer at least (three of the best round trips, if longer).</summary>
+    const int burstTimeoutMs = 200;
 
     static readonly DateTime ntpEpoch = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     static readonly ulong maxUnixMilliseconds = (ulong)((DateTime.MaxValue - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond);
@@ -223,9 +232,6 @@ public sealed class NTPTime
 
     void RequestNTPTimeOverSockets(Attempt attempt)
     {
-        var ntpData = new byte[48];
-        ntpData[0] = 0x1B;
-        Socket socket = null;
         try
         {
             var address = Dns.GetHostAddresses(attempt.host)[0];
@@ -238,29 +244,30 @@ public sealed class NTPTime
                 return;
             }
 
-            socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-            Volatile.Write(ref attempt.socket, socket);
-            Thread.MemoryBarrier();
-            if (attempt.cancelled) return;
-            socket.Connect(new IPEndPoint(address, attempt.port));
-            socket.ReceiveTimeout = requestTimeoutTime * 1000;
-            // Timed from here: thread start and name lookup happen before the server reads its
-            // clock and would make the round trip look lopsided.
-            attempt.startedAt = context.RealTimeClock.RealtimeSinceStartup;
-            socket.Send(ntpData);
-            socket.Receive(ntpData);
-            attempt.answeredAt = context.RealTimeClock.RealtimeSinceStartup;
-            socket.Dispose();
-            Volatile.Write(ref attempt.socket, null);
+            // The first exchange decides success or failure; the rest of the burst only offers
+            // tighter round trips, so a jittery link still yields one near its shortest.
+            if (Exchange(attempt, address, requestTimeoutTime * 1000) is not Sample best) return;
+            var first = best.SentAt;
+            // The burst ends well before the retry loop's next attempt would cancel it.
+            for (var i = 1; i < burstSize && !attempt.cancelled && context.RealTimeClock.RealtimeSinceStartup - first + best.Roundtrip <= burstSeconds; i++)
+            {
+                var timeout = (int)Math.Clamp(best.Roundtrip * 1000 * 3, burstTimeoutMs, requestTimeoutTime * 1000);
+                try
+                {
+                    // Ties (to the microsecond) go to the later answer: as tight, and fresher.
+                    if (Exchange(attempt, address, timeout) is Sample s && s.Roundtrip <= best.Roundtrip + 1e-6) best = s;
+                }
+                catch (SocketException)
+                {
+                    // A lost answer within the burst is no failure: the first one came.
+                }
+            }
             if (attempt.cancelled) return;
 
             context.MainThread.Post(LogNTPSyncIfNeeded);
-            ulong intPart = ReadUInt32BigEndian(ntpData, 40);
-            ulong fractPart = ReadUInt32BigEndian(ntpData, 44);
-            // The whole fraction, not only its milliseconds (seconds × 1000 + (fraction × 1000 >> 32)),
-            // which are the floor of this: truncating them alone costs up to a millisecond.
-            var ticks = intPart * TimeSpan.TicksPerSecond + ((fractPart * TimeSpan.TicksPerSecond) >> 32);
-            attempt.receivedNtpTime = ntpEpoch.AddTicks((long)ticks);
+            attempt.receivedNtpTime = best.Time;
+            attempt.startedAt = best.SentAt;
+            attempt.answeredAt = best.AnsweredAt;
             Thread.MemoryBarrier();
             attempt.responseReceived = true;
         }
@@ -275,11 +282,50 @@ public sealed class NTPTime
         {
             // Cancelled (socket closed under us) or a malformed answer: no answer this time.
         }
+    }
+
+    /// <summary>
+    /// One request and its answer on a socket of its own, so that a late answer to an earlier
+    /// request can never pass for this one's; null when cancelled. Socket errors (the receive
+    /// time-out among them) are thrown.
+    /// </summary>
+    Sample? Exchange(Attempt attempt, IPAddress address, int timeoutMs)
+    {
+        var ntpData = new byte[48];
+        ntpData[0] = 0x1B;
+        var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            Volatile.Write(ref attempt.socket, socket);
+            Thread.MemoryBarrier();
+            if (attempt.cancelled) return null;
+            socket.Connect(new IPEndPoint(address, attempt.port));
+            socket.ReceiveTimeout = timeoutMs;
+            // Timed from here: thread start and name lookup happen before the server reads its
+            // clock and would make the round trip look lopsided.
+            var sentAt = context.RealTimeClock.RealtimeSinceStartup;
+            socket.Send(ntpData);
+            socket.Receive(ntpData);
+            var answeredAt = context.RealTimeClock.RealtimeSinceStartup;
+            if (attempt.cancelled) return null;
+            ulong intPart = ReadUInt32BigEndian(ntpData, 40);
+            ulong fractPart = ReadUInt32BigEndian(ntpData, 44);
+            // The whole fraction, not only its milliseconds (seconds × 1000 + (fraction × 1000 >> 32)),
+            // which are the floor of this: truncating them alone costs up to a millisecond.
+            var ticks = intPart * TimeSpan.TicksPerSecond + ((fractPart * TimeSpan.TicksPerSecond) >> 32);
+            return new Sample(ntpEpoch.AddTicks((long)ticks), sentAt, answeredAt);
+        }
         finally
         {
-            socket?.Dispose();
+            socket.Dispose();
             Volatile.Write(ref attempt.socket, null);
         }
+    }
+
+    /// <summary>One answer: the time it carried, and when its request left and it arrived on the real-time clock.</summary>
+    readonly record struct Sample(DateTime Time, double SentAt, double AnsweredAt)
+    {
+        public double Roundtrip => AnsweredAt - SentAt;
     }
 
     IEnumerator RequestNTPTimeOverWebRequest(Attempt attempt)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Quietstep.Bench.Listening;
+using Xunit.Abstractions;
 
 namespace Quietstep.Tests.Bench;
 
@@ -21,11 +23,15 @@ public class ProgramsAloneCollection;
 public class ListenedPartyTests
 {
     /// <summary>
-    /// What the audio path holds today on a busy machine. The aim is 10 ms; each start of the music
-    /// lands anywhere in the audio device's next period, up to about 20 ms apart between two
-    /// processes (the sync benchmark's figures), so that aim is not met yet.
+    /// Each phone's music is placed for the instant the device will sound it, from its own audio
+    /// thread, so neither the device's period nor a stalled frame shows; what is left is each
+    /// phone's clock error and its device's latency, a few milliseconds on loopback.
     /// </summary>
-    const double HeldMs = 25;
+    const double HeldMs = 10;
+
+    readonly ITestOutputHelper output;
+
+    public ListenedPartyTests(ITestOutputHelper output) => this.output = output;
 
     [SkippableFact]
     public void Two_phone_processes_play_each_dance_close_together()
@@ -38,6 +44,9 @@ public class ListenedPartyTests
         using (rig)
         {
             var result = ListenedParty.Play(rig, new PartyPlaces());
+            foreach (var o in result.Offsets)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"dance {o.Dance} at {o.WindowStartSeconds:0.0} s: {o.Ms:0.00} ms (correlation {o.Correlation:0.000})"));
+            output.WriteLine("clock errors (ms): " + string.Join(" ", result.ClockErrorsMs.Select(e => e.ToString("0.000", CultureInfo.InvariantCulture))));
             Assert.Equal(2, result.Dances);
             Assert.True(result.Offsets.Count >= 4, "Most windows of the dances should hold both phones' music: " + result.Offsets.Count + " did. Bots: " + string.Join(" | ", result.BotLines));
             Assert.All(result.BotLines, l => Assert.Contains("audible=yes", l));
@@ -60,5 +69,22 @@ public class ListenedPartyTests
         Assert.NotEmpty(pair);
         Assert.All(pair, o => Assert.InRange(o.Ms, 3.49, 3.51));
         Assert.DoesNotContain(offsets, o => o.PhoneB == 2);
+    }
+
+    [Fact]
+    public void A_window_of_music_that_repeats_within_the_lags_looked_at_gives_no_offset()
+    {
+        const int rate = 48000;
+        var random = new Random(11);
+        // 1.5 s of noise, then a tone that repeats every 35 ms (a held note), then noise again.
+        var period = Enumerable.Range(0, rate * 35 / 1000).Select(_ => (float)(random.NextDouble() * 2 - 1) * 0.5f).ToArray();
+        var music = Enumerable.Range(0, rate * 5).Select(i => i is >= rate * 3 / 2 and < rate * 7 / 2 ? period[i % period.Length] : (float)(random.NextDouble() * 2 - 1) * 0.5f).ToArray();
+        var late = new float[music.Length];
+        for (var i = 96; i < music.Length; i++) late[i] = music[i - 96];
+        var offsets = MusicOffsets.Measure([music, late], rate, [(0.1, 4.9)]);
+        // Windows in the noise find the 2 ms; windows wholly in the repeating stretch are left out, not put a period off.
+        Assert.Contains(offsets, o => o.WindowStartSeconds < 0.5);
+        Assert.All(offsets, o => Assert.InRange(o.Ms, 1.99, 2.01));
+        Assert.DoesNotContain(offsets, o => o.WindowStartSeconds is > 1.6 and < 2.4);
     }
 }

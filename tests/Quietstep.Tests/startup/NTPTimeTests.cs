@@ -80,6 +80,30 @@ public class NTPTimeTests
     }
 
     [Fact]
+    public void AnAttemptIsABurstWhoseTightestExchangeIsTakenAndALostAnswerInItIsNoFailure()
+    {
+        // Round trips of a jittery link, one per exchange; the third request is lost on the way.
+        double[] roundtrips = [0.090, 0.040, 0.070, 0.015, 0.060, 0.020];
+        using var peer = new FixedTimeNtpPeer { Answer = answer, Drops = k => k == 2 };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        var ntp = NTPTime.Of(client);
+        var exchange = 0;
+        peer.BeforeReply = () => clock.Advance(roundtrips[Math.Min(exchange++, roundtrips.Length - 1)]);
+
+        Frames.RunUntil(client, () => ntp.synchronized, "the burst's answer");
+
+        // Every request of the burst went out, the lost one included; the 15 ms exchange won.
+        Assert.Equal(NTPTime.burstSize - 1, peer.RequestCount);
+        Assert.Equal(15, ntp.NtpServerRoundtripMs, 6);
+        // Half of its round trip, and the time since its answer arrived: the exchanges after it.
+        var after = roundtrips.Skip(4).Sum() + (NTPTime.burstSize - 1 - roundtrips.Length) * roundtrips[^1];
+        Assert.InRange((ntp.PreciseNow - answer.AddMilliseconds(7.5 + after * 1000)).Ticks, -1, 1);
+        Assert.Equal(0, ntp.ConsecutiveSyncFailCount);
+        Assert.False(ntp.FallbackToWebRequest);
+    }
+
+    [Fact]
     public void AFrameThatNoticesTheAnswerLateDoesNotLengthenTheRoundTrip()
     {
         using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };
@@ -130,6 +154,7 @@ public class NTPTimeTests
         var ntp = NTPTime.Of(client);
 
         AnswerArrivesAfter(client, peer, clock, ntp, 0.500);
+        var requests = peer.RequestCount;
         ntp.SetAutoImproveSync(false);
         for (var i = 0; i < 4; i++)
         {
@@ -138,7 +163,7 @@ public class NTPTimeTests
             client.Update();
             Assert.False(ntp.Synchronizing);
         }
-        Assert.Equal(1, peer.RequestCount);
+        Assert.Equal(requests, peer.RequestCount);
 
         ntp.SetAutoImproveSync(true);
         client.Update();
@@ -157,7 +182,8 @@ public class NTPTimeTests
         Assert.True(ntp.synchronized);
         Assert.Equal(new DateTime(1900, 1, 1, 0, 0, 0, 5, DateTimeKind.Utc), ntp.now);
 
-        clock.Advance(14.9);
+        // The check runs 15 s after the last one (here: the start); the burst's answers took a little of that.
+        clock.Advance(14.9 - clock.RealtimeSinceStartup);
         client.Update();
         Assert.True(ntp.synchronized);
         clock.Advance(0.2);

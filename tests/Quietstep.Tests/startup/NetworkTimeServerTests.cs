@@ -96,7 +96,8 @@ public class NetworkTimeServerTests : IAsyncLifetime
         ntp.ResynchronizeTime();
         Assert.False(ntp.synchronized);
         Frames.RunUntil(client, () => ntp.synchronized, "the SNTP answer");
-        Assert.Equal(1, responder.AnsweredCount);
+        // One attempt: one burst of exchanges, the server answered on loopback.
+        Assert.Equal(NTPTime.burstSize, responder.AnsweredCount);
     }
 
     [Fact]

@@ -24,6 +24,11 @@ sealed class FixedTimeNtpPeer : IDisposable
 
     /// <summary>Runs before each reply leaves, on the peer's thread (a test moves its clock here).</summary>
     public Action BeforeReply { get; set; }
+
+    /// <summary>Requests (counted from 0) that get no answer, as a lossy link would lose them.</summary>
+    public Func<int, bool> Drops { get; set; } = _ => false;
+
+    int received;
     public int RequestCount => Volatile.Read(ref requests);
 
     /// <summary>The transmit time of the next replies; null sends an all-zero timestamp.</summary>
@@ -42,6 +47,7 @@ sealed class FixedTimeNtpPeer : IDisposable
             while (true)
             {
                 socket.ReceiveFrom(buffer, ref remote);
+                if (Drops(received++)) continue;
                 var reply = new byte[SntpPacket.Length];
                 reply[0] = 0x1C;
                 if (Answer is DateTime t) SntpPacket.WriteTimestamp(reply.AsSpan(40, 8), t);
