@@ -112,6 +112,7 @@ public sealed class HeadlessParty : IDisposable
         frames++;
         if (measuringClocks) SampleClocks();
         longestFrameMs = Math.Max(longestFrameMs, TrueTimeMs - start);
+        if (RoundCount > 0) frameTimes.Add(Startup.NTPTime.Of(Mc.Context).PreciseNow);
         SampleMusic();
         // Between corrections the music may drift up to the correction threshold, plus a frame.
         foreach (var phone in Phones) phone.SampleDance(PlayerAudio.MusicCorrectionThreshold * 1000 + 1000.0 / options.FramesPerSecond + longestFrameMs);
@@ -243,7 +244,8 @@ public sealed class HeadlessParty : IDisposable
         GenerateMs = TrueTimeMs - readyAt;
         RoundCount = Mc.Rounds.GetRoundsCount();
         // Taken before play: the timeline forgets its rounds when the game ends.
-        roundsWithMusicTime = Enumerable.Range(0, RoundCount).Where(DanceHasMusicTime).ToHashSet();
+        unfrozenStretches = Enumerable.Range(0, RoundCount).ToDictionary(r => r, UnfrozenStretches);
+        frameTimes.Clear();
         Say("rounds: " + RoundCount + " after " + GenerateMs.ToString("0") + " ms");
     }
 
@@ -325,37 +327,46 @@ public sealed class HeadlessParty : IDisposable
         foreach (var phone in Phones)
             if (phone.MusicProblem != null) throw new HeadlessPartyException(phone.Name + " was " + phone.MusicProblem + ".");
         for (var round = 0; round < RoundCount; round++)
-            if (roundsWithMusicTime.Contains(round) && !Phones.Any(p => p.RoundsWithMusic.Contains(round)))
+            if (RoundNeedsMusic(round) && !Phones.Any(p => p.RoundsWithMusic.Contains(round)))
                 throw new HeadlessPartyException("No phone played music in the dance of round " + (round + 1) + ".");
         if (maxMusicOffsetMs > 50)
             throw new HeadlessPartyException("Phones played the music of one dance up to " + maxMusicOffsetMs.ToString("0.0") + " ms apart.");
     }
 
     /// <summary>
-    /// Whether the Game leaves a few frames of the round's dance unfrozen. Freezes may cover a
-    /// very short dance whole (the developer's short rounds), and then no phone plays music.
+    /// The stretches of the round's dance that no freeze covers. Freezes may cover a very short
+    /// dance whole (the developer's short rounds), and then no phone plays music.
     /// </summary>
-    bool DanceHasMusicTime(int round)
+    List<(DateTime From, DateTime To)> UnfrozenStretches(int round)
     {
+        var stretches = new List<(DateTime From, DateTime To)>();
         var data = Mc.Rounds.Rounds[round];
         var dance = data.Segments.FirstOrDefault(s => s.State == RoundManager.InGameState.Dance);
-        if (dance == null) return false;
+        if (dance == null) return stretches;
         var freezes = Mc.Manager.GameModeInterruptions
             .Where(i => i.RoundNumber == data.RoundNumber && i.Interruption == GameModeInterruption.InterruptionType.Freeze)
             .OrderBy(i => i.StartTime);
-        var unfrozen = TimeSpan.Zero;
         var from = dance.AudioStartTime;
         foreach (var freeze in freezes)
         {
-            if (freeze.StartTime > from) unfrozen += (freeze.StartTime < dance.AudioEndTime ? freeze.StartTime : dance.AudioEndTime) - from;
+            if (freeze.StartTime > from) stretches.Add((from, freeze.StartTime < dance.AudioEndTime ? freeze.StartTime : dance.AudioEndTime));
             if (freeze.EndTime > from) from = freeze.EndTime;
         }
-        if (dance.AudioEndTime > from) unfrozen += dance.AudioEndTime - from;
-        return unfrozen.TotalSeconds >= MinimumMusicSeconds;
+        if (dance.AudioEndTime > from) stretches.Add((from, dance.AudioEndTime));
+        return stretches.Where(x => x.To > x.From).ToList();
     }
 
     const double MinimumMusicSeconds = 0.25;
-    HashSet<int> roundsWithMusicTime = new();
+    // Per round, the stretches of its dance no freeze covers (network time).
+    Dictionary<int, List<(DateTime From, DateTime To)>> unfrozenStretches = new();
+    // The MC's network time at each frame: a stretch no frame fell inside gave no phone a chance to play.
+    readonly List<DateTime> frameTimes = new();
+    static readonly TimeSpan FrameInsideMargin = TimeSpan.FromMilliseconds(50);
+
+    bool RoundNeedsMusic(int round) =>
+        unfrozenStretches.TryGetValue(round, out var stretches)
+        && stretches.Sum(x => (x.To - x.From).TotalSeconds) >= MinimumMusicSeconds
+        && stretches.Any(x => frameTimes.Any(t => t >= x.From + FrameInsideMargin && t <= x.To - FrameInsideMargin));
 
     string Describe() => string.Join("; ", Clients.Select(c => c.Name + " on " + c.Screen + (c.Manager.IsInParty() ? " in " + c.Manager.PartyId : "")
                                                                + " (" + c.Startup.Step + ")" + LastProblems(c)));
