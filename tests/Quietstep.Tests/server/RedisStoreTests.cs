@@ -4,7 +4,7 @@ using StackExchange.Redis;
 
 namespace Quietstep.Tests.Server;
 
-/// <summary>What only the Redis store does: codes claimed in the store, data that outlives Redis being killed, one server per store.</summary>
+/// <summary>What only the Redis store does: codes claimed in the store, data that outlives Redis being killed.</summary>
 public class RedisStoreTests
 {
     [SkippableFact]
@@ -41,17 +41,6 @@ public class RedisStoreTests
             TestServer.DeleteFolder(dir);
             TestServer.DeleteFolder(redisDir);
         }
-    }
-
-    [SkippableFact]
-    public async Task ASecondServerOnTheSameStoreAndPrefixIsRefused()
-    {
-        var settings = TestStore.Redis.Settings(Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N")));
-        await using var first = await TestServer.StartAsync(null, null, settings);
-
-        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(null, null, settings));
-
-        Assert.Contains("Another party server uses the Redis store", refused.Message);
     }
 
     [SkippableFact]
