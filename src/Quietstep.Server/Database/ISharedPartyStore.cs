@@ -13,7 +13,10 @@ public interface ISharedPartyStore
     /// <summary>This node, as named in the changes it publishes.</summary>
     string NodeId { get; }
 
-    /// <summary>Called on a store thread once a group of a party's writes is stored, with the sequence number it got and how many writes it held.</summary>
+    /// <summary>
+    /// Called on a store thread once a group of a party's writes is stored, with the sequence number it got and how many
+    /// writes it held; the number is negative when the store did not apply all of them (the party, or a record, was gone).
+    /// </summary>
     Action<string, long, int>? Committed { set; }
 
     /// <summary>The party now, or null when the store holds none under that code.</summary>
@@ -22,7 +25,7 @@ public interface ISharedPartyStore
     /// <summary>The party's last sequence number (0 when none).</summary>
     long Sequence(string party);
 
-    /// <summary>Hears the party's changes: (party, sequence, origin node, the writes as a JSON array of [path, value]).</summary>
+    /// <summary>Hears the party's changes: (party, sequence, origin node, the writes as a JSON array of [path, value], or null: reload the party).</summary>
     void Follow(string party, Action<string, long, string, string> changed);
 
     void Unfollow(string party);

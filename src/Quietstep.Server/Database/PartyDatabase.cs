@@ -390,7 +390,9 @@ public sealed partial class PartyDatabase : IDisposable
         if (!replicated)
         {
             // Queued: the events below reach nobody before it is committed.
-            storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove);
+            // A player's record that another node removed (a kick) meanwhile stays removed.
+            var onlyIfStored = party != null && path.Count >= 4 && path[2] == "Players" && before[4] && tree.Get(path.Prefix(4)) != null;
+            storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove, onlyIfStored);
             if (party != null) replica?.Written(party);
         }
         if (party != null)

@@ -139,7 +139,7 @@ sealed class PartyReplica : IDisposable
         p.InFlight++;
     }
 
-    /// <summary>A group of this node's writes of the party is stored as change <paramref name="sequence"/> (-1: refused, the party was gone).</summary>
+    /// <summary>A group of this node's writes of the party is stored as change <paramref name="sequence"/> (negative: not all of them were applied).</summary>
     void Committed(string party, long sequence, int writes)
     {
         lock (gate)
@@ -170,7 +170,7 @@ sealed class PartyReplica : IDisposable
         {
             if (!parties.TryGetValue(party, out var p)) return;
             if (!p.Stale && p.Applied >= 0 && sequence <= p.Applied) return;
-            if (p.Stale || p.InFlight > 0 || p.Applied < 0 || sequence != p.Applied + 1)
+            if (p.Stale || p.InFlight > 0 || p.Applied < 0 || sequence != p.Applied + 1 || writes == "null")
             {
                 p.Stale = true;
             }

@@ -22,7 +22,8 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     static readonly TimeSpan claimTime = TimeSpan.FromMinutes(1);
 
     // Applies one party's changes in order: u path json (store), d path (delete), b prefix (delete
-    // every path below), t time creator address (the party lives; its code stays claimed), f (gone).
+    // every path below), t time creator address (the party lives; its code stays claimed), f (gone),
+    // U path json (store only over a stored record: a record another node removed is not brought back).
     // ARGV: channel, origin, writes, whether the group creates the party, then the changes.
     // Then, for a party, raises its sequence number and publishes "sequence\norigin\nwrites"; the
     // sequence number outlives the party, so a code used again never counts from 1 again.
@@ -31,9 +32,13 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         -- A party deleted meanwhile (purged by another node) is not brought back by a late write to it.
         if ARGV[1] ~= '' and ARGV[4] == '0' and redis.call('EXISTS', records) == 0 then return -1 end
         local i = 5
+        local skipped = false
         while i <= #ARGV do
           local op = ARGV[i]
           if op == 'u' then redis.call('HSET', records, ARGV[i + 1], ARGV[i + 2]); i = i + 3
+          elseif op == 'U' then
+            if redis.call('HEXISTS', records, ARGV[i + 1]) == 1 then redis.call('HSET', records, ARGV[i + 1], ARGV[i + 2]) else skipped = true end
+            i = i + 3
           elseif op == 'd' then redis.call('HDEL', records, ARGV[i + 1]); i = i + 2
           elseif op == 'b' then
             local lo = ARGV[i + 1]
@@ -52,6 +57,11 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         end
         if ARGV[1] == '' then return 0 end
         local n = redis.call('INCR', seq)
+        -- A skipped update leaves the published writes untrue: the followers reload the party instead.
+        if skipped then
+          redis.call('SPUBLISH', ARGV[1], n .. '\n' .. ARGV[2] .. '\nnull')
+          return -n
+        end
         redis.call('SPUBLISH', ARGV[1], n .. '\n' .. ARGV[2] .. '\n' .. ARGV[3])
         return n
         """;
@@ -241,7 +251,7 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     /// <summary>None: log dumps were never kept in Redis.</summary>
     public List<(string Key, string Text)> TakeStoredLogs() => new();
 
-    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null)
+    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null, bool onlyIfStored = false)
     {
         if (path.Count < 2 && (path.IsRoot || path[0] == AccessRules.Games))
             throw new InvalidOperationException("The Redis store writes the parties one at a time, not '" + path + "' at once.");
@@ -256,7 +266,7 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
             for (var i = first; i < depth; i++) if (MayBeLeaf(i)) ops.AddRange(new RedisValue[] { "d", path.Prefix(i).ToString() });
             var value = tree.Get(record);
             if (value == null) ops.AddRange(new RedisValue[] { "d", record.ToString() });
-            else ops.AddRange(new RedisValue[] { "u", record.ToString(), JsonTree.Serialize(value) });
+            else ops.AddRange(new RedisValue[] { onlyIfStored ? "U" : "u", record.ToString(), JsonTree.Serialize(value) });
         }
         else
         {

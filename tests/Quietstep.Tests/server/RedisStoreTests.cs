@@ -67,4 +67,32 @@ public class RedisStoreTests
         // The stored party holds its code for good, not just for the minute of the claim.
         Assert.Null(await db.KeyTimeToLiveAsync(prefix + ":{" + free + "}:claim"));
     }
+
+    [SkippableFact]
+    public async Task AnUpdateOfAPlayerRecordThatAnotherNodeRemovedMeanwhileIsNotStored()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
+        var settings = TestStore.Redis.Settings(dir);
+        var prefix = settings[Array.IndexOf(settings, "--store-prefix") + 1];
+        using var store = new RedisTreeStore(RedisCluster.Shared.StoreSetting.Substring("redis://".Length).Split(','), prefix);
+        var sequences = new List<long>();
+        store.Committed = (_, sequence, _) => { lock (sequences) sequences.Add(sequence); };
+        var player = DbPath.Parse("/games/4242/Players/pat");
+        var tree = new JsonTree();
+        tree.Set(DbPath.Parse("/games/4242"), JObject.Parse("""{ "Metadata": { "GameVersion": "1" }, "Players": { "pat": { "Name": "Pat", "State": 1, "RoundData": "" } } }"""));
+        store.Write(DbPath.Parse("/games/4242"), tree, "4242", 1, new PartyOwner("mia", "127.0.0.1"));
+        // Removed through another node; this node's copy still holds the record and updates it.
+        var elsewhere = new JsonTree();
+        elsewhere.Set(DbPath.Parse("/games/4242/Metadata"), JObject.Parse("""{ "GameVersion": "1" }"""));
+        store.Write(player, elsewhere, "4242", 2);
+        tree.Set(player, TestServer.PlayerRecord("Pat", 9));
+        store.Write(player, tree, "4242", 3, onlyIfStored: true);
+        var stored = new TaskCompletionSource();
+        store.WhenDurable(stored.SetResult);
+        await stored.Task;
+
+        Assert.Null(await TestStore.Redis.StoredRecordAsync(dir, "4242", player.ToString()));
+        // The writer learns that not every write was applied, and reloads the party.
+        lock (sequences) Assert.True(sequences[^1] < 0, string.Join(", ", sequences));
+    }
 }
