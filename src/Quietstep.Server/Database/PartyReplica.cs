@@ -32,6 +32,7 @@ sealed class PartyReplica : IDisposable
     readonly Action<string> applyWrites;
     readonly Func<string, bool> holds;
     readonly ConcurrentDictionary<string, Followed> parties = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<bool>> loading = new(StringComparer.Ordinal);
     readonly BlockingCollection<Action> work = new();
     readonly Thread worker;
 
@@ -92,6 +93,26 @@ sealed class PartyReplica : IDisposable
 
     /// <summary>Loads the party from the store unless the node holds it already; called without the lock.</summary>
     public void EnsureLoaded(string party)
+    {
+        if (parties.ContainsKey(party)) return;
+        // Requests for one party arriving together (a party's phones joining) wait for one load.
+        var mine = new Lazy<bool>(() =>
+        {
+            Load(party);
+            return true;
+        });
+        var load = loading.GetOrAdd(party, mine);
+        try
+        {
+            _ = load.Value;
+        }
+        finally
+        {
+            if (load == mine) loading.TryRemove(party, out _);
+        }
+    }
+
+    void Load(string party)
     {
         if (parties.ContainsKey(party)) return;
         // Followed before it is read, so no change falls between the two.

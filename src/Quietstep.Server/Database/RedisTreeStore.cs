@@ -121,6 +121,10 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         // busy thread pool must not hold up the reply they wait for.
         config.SocketManager = SocketManager.Shared;
         foreach (var e in endpoints) config.EndPoints.Add(e);
+        // Requests that load a party wait for Redis on pool threads, and the replies are read on pool threads
+        // too: keep enough at hand that a burst of joins does not starve the replies they wait for.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
         redis = ConnectionMultiplexer.ConnectAsync(config).GetAwaiter().GetResult();
         db = redis.GetDatabase().WithKeyPrefix(prefix + ":");
         WarnWithoutAppendOnlyFile();
