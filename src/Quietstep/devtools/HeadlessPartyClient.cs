@@ -59,7 +59,8 @@ public sealed class HeadlessPartyClient
             DeviceClock = Clock,
             Preferences = new JsonFilePreferences(Path.Combine(folder, "preferences.json")),
             Folders = new FixedFolders(Path.Combine(folder, "data"), options.PackagedDataPath),
-            Settings = new ClientSettings(server ?? options.Server),
+            // The other nodes stand by for when this client's node is gone.
+            Settings = new ClientSettings(server ?? options.Server) { OtherNodes = options.Nodes?.Where(n => n != (server ?? options.Server)).ToList() ?? new List<Uri>() },
         };
         Sound = sound?.Invoke(Clock) ?? RecordingAudioDevice.Silent(Clock);
         Compose(Context, options, Sound, spectator);
