@@ -20,7 +20,13 @@ public sealed partial class PartyDatabase
     public void HoldParty(string code) => Hold(DbPath.Of(AccessRules.Games, code));
 
     /// <summary>True when the code was free in the store and is now this node's; called outside the lock, since on a shared store it is a round trip.</summary>
-    public bool TryClaimPartyCode(string code) => storage.TryClaimParty(code);
+    public bool TryClaimPartyCode(string code)
+    {
+        if (!storage.TryClaimParty(code)) return false;
+        // Followed before the party exists, so that no other node's first change of it goes unheard.
+        replica?.Follow(code);
+        return true;
+    }
 
     bool HoldsParty(string party) => tree.Get(DbPath.Of(AccessRules.Games, party)) != null;
 

@@ -148,6 +148,9 @@ sealed class PartyReplica : IDisposable
         });
     }
 
+    /// <summary>Hears the party's changes from now on; called without the lock.</summary>
+    public void Follow(string party) => store.Follow(party, Changed);
+
     /// <summary>This node queued a write of the party (under the lock).</summary>
     public void Written(string party)
     {
