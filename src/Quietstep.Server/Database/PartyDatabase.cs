@@ -376,7 +376,10 @@ public sealed partial class PartyDatabase : IDisposable
             if (i < path.Count && was != null && was is not JObject) leafAbove[i] = true;
         }
         var old = tree.Get(path);
-        if (JToken.DeepEquals(old, value))
+        // On a shared store a removal is stored even when this node's copy lacks the value: another
+        // node may have written it a moment ago (an MC kicking a player who just joined elsewhere).
+        var blindRemoval = replica != null && !replicated && value == null && PartyOf(path) != null;
+        if (JToken.DeepEquals(old, value) && !blindRemoval)
         {
             Touch(path);
             return;
@@ -414,7 +417,8 @@ public sealed partial class PartyDatabase : IDisposable
                 if (activity != null && !replicated) ForgetAwayOfFormerMembers(party);
             }
         }
-        SendEvents(path, old, value, before);
+        // A blind removal changed nothing here: nobody here hears of it.
+        if (old != null || value != null) SendEvents(path, old, value, before);
     }
 
     void Touch(DbPath path)
