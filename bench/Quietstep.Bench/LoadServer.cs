@@ -22,20 +22,31 @@ public static class LoadServer
     /// The server as a process of its own, as it runs for real; also keeps each process under its
     /// limit of open files when both ends of many connections would not fit in one.
     /// </summary>
-    public static async Task<(Uri BaseAddress, System.Diagnostics.Process Process)> StartProcessAsync(string dataDir)
+    public static async Task<(Uri BaseAddress, System.Diagnostics.Process Process)> StartProcessAsync(string dataDir, params string[] settings)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quietstep.Server.dll");
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", "0", "--sntp-port", "0", "--data", dataDir }.Concat(loadSettings)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", "0", "--sntp-port", "0", "--data", dataDir }.Concat(loadSettings).Concat(settings)) start.ArgumentList.Add(a);
         var process = System.Diagnostics.Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dataDir))!);
+        var errors = new StreamWriter(dataDir.TrimEnd('/') + ".errors.log") { AutoFlush = true };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors) errors.WriteLine(e.Data);
+        };
         process.BeginErrorReadLine();
         while (await process.StandardOutput.ReadLineAsync() is string line)
         {
             const string listening = "party server listening on ";
             if (!line.StartsWith(listening, StringComparison.Ordinal)) continue;
             var address = line.Substring(listening.Length).Split(' ')[0];
-            _ = Task.Run(async () => { while (await process.StandardOutput.ReadLineAsync() != null) { } });
+            // The rest of its output goes to a file beside its data folder, for a run that fails.
+            _ = Task.Run(async () =>
+            {
+                using var log = new StreamWriter(dataDir.TrimEnd('/') + ".log");
+                while (await process.StandardOutput.ReadLineAsync() is string rest) log.WriteLine(rest);
+            });
             return (new Uri(address), process);
         }
         throw new InvalidOperationException("The server process ended before it listened.");

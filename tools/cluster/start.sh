@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
-# Starts a three-master Redis cluster on loopback ports and a party server keeping its parties
-# in it, in the background; stop.sh stops them. Everything lives in one folder (default
-# /tmp/quietstep-cluster): the Redis append-only files, the server's data and every log.
-#   tools/cluster/start.sh [FOLDER]     REDIS_PORTS="7001 7002 7003" SERVER_PORT=5080 change the ports
+# Starts a three-master Redis cluster on loopback ports and three party server nodes sharing
+# their parties in it, in the background; stop.sh stops them. Everything lives in one folder
+# (default /tmp/quietstep-cluster): the Redis append-only files, each node's data and every log.
+#   tools/cluster/start.sh [FOLDER]     REDIS_PORTS="7001 7002 7003" SERVER_PORTS="5080 5081 5082" change the ports
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 root=$(realpath -m "${1:-/tmp/quietstep-cluster}")
 redis_ports=${REDIS_PORTS:-"7001 7002 7003"}
-server_port=${SERVER_PORT:-5080}
+server_ports=${SERVER_PORTS:-"5080 5081 5082"}
 command -v redis-server >/dev/null 2>&1 || { echo "start.sh: redis-server is missing (apt-get install redis-server)." >&2; exit 1; }
 [ -e "$root/pids" ] && { echo "start.sh: $root/pids exists: run tools/cluster/stop.sh $root first." >&2; exit 1; }
 mkdir -p "$root"
@@ -38,9 +38,13 @@ done
 dotnet build src/Quietstep.Server -c Debug -nologo -v quiet > "$root/build.log" 2>&1 \
   || { echo "start.sh: building the server failed; see $root/build.log" >&2; exit 1; }
 store="redis://$(echo $endpoints | tr ' ' ',')"
-dotnet src/Quietstep.Server/bin/Debug/net10.0/Quietstep.Server.dll --port "$server_port" --data "$root/server" \
-  --store "$store" > "$root/server.log" 2>&1 &
-echo $! >> "$root/pids"
-for _ in $(seq 1 300); do grep -q "party server listening on" "$root/server.log" && break; sleep 0.1; done
-grep "party server listening on" "$root/server.log" || { echo "start.sh: the server did not start; see $root/server.log" >&2; exit 1; }
-echo "Redis cluster:$endpoints; store $store; stop with tools/cluster/stop.sh $root"
+for port in $server_ports; do
+  dotnet src/Quietstep.Server/bin/Debug/net10.0/Quietstep.Server.dll --port "$port" --data "$root/server-$port" \
+    --store "$store" > "$root/server-$port.log" 2>&1 &
+  echo $! >> "$root/pids"
+done
+for port in $server_ports; do
+  for _ in $(seq 1 300); do grep -q "party server listening on" "$root/server-$port.log" && break; sleep 0.1; done
+  grep "party server listening on" "$root/server-$port.log" || { echo "start.sh: the server on port $port did not start; see $root/server-$port.log" >&2; exit 1; }
+done
+echo "Redis cluster:$endpoints; party servers on ports $server_ports; store $store; stop with tools/cluster/stop.sh $root"

@@ -23,9 +23,10 @@ public interface IPartyTreeStore : IDisposable
 
     /// <summary>
     /// Stores the tree's new state at <paramref name="path"/>, atomically, with the party's activity
-    /// time when the path is inside a party (null activity forgets the party).
+    /// time when the path is inside a party (null activity forgets the party). <paramref name="onlyIfStored"/>: the
+    /// record is changed only where the store still holds it, since on a shared store another node may have removed it.
     /// </summary>
-    void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null);
+    void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null, bool onlyIfStored = false);
 
     /// <summary>True when the party code was free in the store and is now taken, for every server sharing it.</summary>
     bool TryClaimParty(string partyId);

@@ -12,7 +12,7 @@ namespace Quietstep.Server.Database;
 /// it is never held while storing or sending: writes go to the store's queue, and replies and
 /// events are handed to each connection once the store has committed what came before them.
 /// </summary>
-public sealed class PartyDatabase : IDisposable
+public sealed partial class PartyDatabase : IDisposable
 {
     readonly object gate = new();
     readonly JsonTree tree = new();
@@ -32,6 +32,7 @@ public sealed class PartyDatabase : IDisposable
         Settings = settings;
         this.clock = clock;
         storage = PartyTreeStores.Open(settings.Store, dataDir, settings.StorePrefix);
+        replica = storage is ISharedPartyStore shared ? new PartyReplica(shared, gate, InstallParty, ApplyReplicated, HoldsParty) : null;
         Accounts = new UserAccounts(storage, Now);
         Limits = new PartyLimits(settings);
         logs = new LogFiles(dataDir, settings.LogQuotaPerAccountBytes, settings.LogQuotaBytes);
@@ -46,6 +47,7 @@ public sealed class PartyDatabase : IDisposable
             {
                 partyActivity[p.Name] = stored.TryGetValue(p.Name, out var party) ? party.LastActive : Now;
                 partyOwners[p.Name] = party.Owner ?? new PartyOwner("", "");
+                replica?.Adopt(p.Name);
             }
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
@@ -116,6 +118,7 @@ public sealed class PartyDatabase : IDisposable
     /// <summary>The same account when uid and token match one; otherwise a new one, unless the address has made its share of new accounts.</summary>
     public (string Uid, string Token) SignIn(string? uid, string? token, string address)
     {
+        KnowAccount(uid);
         lock (gate)
         {
             if (Accounts.TrySignIn(uid, token, Now)) return (uid!, token!);
@@ -127,6 +130,7 @@ public sealed class PartyDatabase : IDisposable
 
     public string Get(DbCaller? caller, DbPath path)
     {
+        Hold(path);
         lock (gate)
         {
             Require(caller, DbOperation.Read, path, "read");
@@ -142,6 +146,7 @@ public sealed class PartyDatabase : IDisposable
         var text = JsonTree.Serialize(normalized);
         var limit = path.Count > 0 && path[0] == AccessRules.Logs ? Settings.MaxLogBytes : Settings.MaxValueBytes;
         if (text.Length > limit) throw new DbError(DbError.TooLarge, "Value of " + text.Length + " characters is over the limit of " + limit + ".");
+        Hold(path);
         lock (gate)
         {
             Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
@@ -162,6 +167,7 @@ public sealed class PartyDatabase : IDisposable
 
     public void Listen(DbConnection connection, DbPath path, bool children, IReadOnlySet<string>? childEvents, Action<int> reply)
     {
+        Hold(path);
         lock (gate)
         {
             Require(connection.Caller, DbOperation.Read, path, "read");
@@ -229,6 +235,7 @@ public sealed class PartyDatabase : IDisposable
     /// <summary>Removes every party that has seen no write for the idle time, and every party nobody has been in for the empty time.</summary>
     public int PurgeIdleParties()
     {
+        if (replica != null) return PurgeSharedIdleParties();
         lock (gate)
         {
             var cutoff = Now - Settings.PartyIdleTime.Ticks;
@@ -249,23 +256,32 @@ public sealed class PartyDatabase : IDisposable
     /// <summary>The periodic clean-up: idle and empty parties, idle accounts, old logs, and what the limits no longer need.</summary>
     public void Sweep()
     {
-        PurgeIdleParties();
+        // On a shared store one node at a time sweeps the parties and accounts; each its own logs and limits.
+        var leads = LeadsSweep();
+        if (leads) PurgeIdleParties();
+        var storedAccounts = leads && replica != null ? storage.LoadUsers() : null;
         lock (gate)
         {
-            var members = new HashSet<string>(StringComparer.Ordinal);
-            if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
-                foreach (var game in games.Properties())
-                {
-                    if (game.Value["Players"] is JObject players)
-                        foreach (var p in players.Properties()) members.Add(AccountOf(p.Name));
-                    if (game.Value["Spectator"]?["SpectatorId"] is JValue { Value: string sid }) members.Add(AccountOf(sid));
-                }
-            var accounts = Accounts.Purge(Now - Settings.AccountIdleTime.Ticks, members.Contains);
-            if (accounts > 0) Log.Info("Deleted " + accounts + " accounts that were in no party and had not signed in for " + Settings.AccountIdleTime.TotalDays + " days.");
+            if (storedAccounts != null) Accounts.Refresh(storedAccounts);
+            if (leads) PurgeIdleAccounts();
             var files = logs.Purge(clock.UtcNow - Settings.LogKeepTime);
             if (files > 0) Log.Info("Deleted " + files + " log files older than " + Settings.LogKeepTime.TotalDays + " days.");
             Limits.Prune(Now);
         }
+    }
+
+    void PurgeIdleAccounts()
+    {
+        var members = new HashSet<string>(StringComparer.Ordinal);
+        if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
+            foreach (var game in games.Properties())
+            {
+                if (game.Value["Players"] is JObject players)
+                    foreach (var p in players.Properties()) members.Add(AccountOf(p.Name));
+                if (game.Value["Spectator"]?["SpectatorId"] is JValue { Value: string sid }) members.Add(AccountOf(sid));
+            }
+        var accounts = Accounts.Purge(Now - Settings.AccountIdleTime.Ticks, members.Contains);
+        if (accounts > 0) Log.Info("Deleted " + accounts + " accounts that were in no party and had not signed in for " + Settings.AccountIdleTime.TotalDays + " days.");
     }
 
     // A simulated client's id is its account's uid and 4 more characters.
@@ -347,8 +363,8 @@ public sealed class PartyDatabase : IDisposable
         return o.Count == 0 ? null : o;
     }
 
-    /// <summary>Applies a checked write: memory, then disk, then membership, then events.</summary>
-    void Commit(DbPath path, JToken? value)
+    /// <summary>Applies a checked write: memory, then disk, then membership, then events. A replicated write (stored by another node) skips the disk.</summary>
+    void Commit(DbPath path, JToken? value, bool replicated = false)
     {
         var before = new bool[path.Count + 1];
         // Which keys above the path held a plain value, stored as a row of its own that the write must delete.
@@ -360,7 +376,10 @@ public sealed class PartyDatabase : IDisposable
             if (i < path.Count && was != null && was is not JObject) leafAbove[i] = true;
         }
         var old = tree.Get(path);
-        if (JToken.DeepEquals(old, value))
+        // On a shared store a removal is stored even when this node's copy lacks the value: another
+        // node may have written it a moment ago (an MC kicking a player who just joined elsewhere).
+        var blindRemoval = replica != null && !replicated && value == null && PartyOf(path) != null;
+        if (JToken.DeepEquals(old, value) && !blindRemoval)
         {
             Touch(path);
             return;
@@ -371,11 +390,22 @@ public sealed class PartyDatabase : IDisposable
         if (party != null && tree.Get(DbPath.Of(AccessRules.Games, party)) != null)
             // Comings and goings of connections are nobody's activity: they keep no party alive.
             activity = path.Count >= 3 && path[2] == AwayKey && partyActivity.TryGetValue(party, out var last) ? last : Now;
-        // Queued: the events below reach nobody before it is committed.
-        storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove);
+        if (!replicated)
+        {
+            // Queued: the events below reach nobody before it is committed.
+            // A player's record that another node removed (a kick) meanwhile stays removed.
+            var onlyIfStored = party != null && path.Count >= 4 && path[2] == "Players" && before[4] && tree.Get(path.Prefix(4)) != null;
+            storage.Write(path, tree, party, activity, party == null ? null : partyOwners.GetValueOrDefault(party), leafAbove, onlyIfStored);
+            if (party != null) replica?.Written(party);
+        }
         if (party != null)
         {
-            if (activity is long t) partyActivity[party] = t;
+            if (activity is long t)
+            {
+                // Another node's activity is in the store, which is what the sweep reads.
+                if (!replicated) partyActivity[party] = t;
+                else partyActivity.TryAdd(party, t);
+            }
             else
             {
                 partyActivity.Remove(party);
@@ -384,10 +414,11 @@ public sealed class PartyDatabase : IDisposable
             if (MembershipMayHaveChanged(path, before))
             {
                 CancelListenersOfFormerMembers(party);
-                if (activity != null) ForgetAwayOfFormerMembers(party);
+                if (activity != null && !replicated) ForgetAwayOfFormerMembers(party);
             }
         }
-        SendEvents(path, old, value, before);
+        // A blind removal changed nothing here: nobody here hears of it.
+        if (old != null || value != null) SendEvents(path, old, value, before);
     }
 
     void Touch(DbPath path)
@@ -482,7 +513,14 @@ public sealed class PartyDatabase : IDisposable
 
     public void Dispose()
     {
-        lock (gate) storage.Dispose();
+        if (replica == null)
+        {
+            lock (gate) storage.Dispose();
+            return;
+        }
+        // The store's last commits report back under the lock, so it is not held here.
+        replica.Dispose();
+        storage.Dispose();
     }
 
     /// <summary>What server-side code (the callable functions) may do inside a transaction: read anything, write anything.</summary>
@@ -515,7 +553,6 @@ public sealed class PartyDatabase : IDisposable
                 throw;
             }
         }
-        public bool TryClaimParty(string code) => db.storage.TryClaimParty(code);
         public bool Exists(DbPath path) => db.tree.Get(path) != null;
         public string? Problem(DbPath recordPath, JToken? value) => RecordShapes.Problem(recordPath, JsonTree.Normalize(value));
         public static long FileTimeOf(DateTime time) => FileTime.FromDateTime(time);

@@ -27,18 +27,37 @@ public sealed class PartyFunctions
     public string Call(DbCaller caller, string name, JObject data) => name switch
     {
         CreateGame => CreateAmongPeers(caller, data),
-        JoinGame => db.Transaction(view => Join(view, caller, data)),
+        JoinGame => JoinAnywhere(caller, data),
         _ => throw new DbError(DbError.NotFound, "No function '" + name + "'."),
     };
 
-    /// <summary>Codes other servers on the local network hold are not given out here; they are asked before the transaction, which must stay short.</summary>
+    /// <summary>A party another server node holds is loaded before the transaction, which must stay short.</summary>
+    string JoinAnywhere(DbCaller caller, JObject data)
+    {
+        if (data["GameId"] is JValue { Type: JTokenType.String, Value: string code } && code.Length == 4 && code.All(char.IsAsciiDigit)) db.HoldParty(code);
+        return db.Transaction(view => Join(view, caller, data));
+    }
+
+    /// <summary>
+    /// Codes other servers on the local network hold are not given out here; they are asked, and the code is
+    /// claimed in the store (a round trip when the store is shared), outside the transactions, which must stay short.
+    /// </summary>
     string CreateAmongPeers(DbCaller caller, JObject data)
     {
         var takenElsewhere = codesElsewhere?.Invoke() ?? [];
-        return db.Transaction(view => Create(view, caller, data, takenElsewhere));
+        // Checked and counted first, so that a refused create claims no code.
+        var (metadata, inUse) = db.Transaction(view => Admit(view, caller, data));
+        while (true)
+        {
+            var code = FreeCode(db, inUse, takenElsewhere) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
+            // Another create here may have taken it since the codes were read.
+            var created = db.Transaction(view => view.Exists(DbPath.Of(AccessRules.Games, code)) ? null : Create(view, caller, code, metadata));
+            if (created != null) return created;
+            inUse.Add(code);
+        }
     }
 
-    static string Create(PartyDatabase.ServerView view, DbCaller caller, JObject data, HashSet<string> takenElsewhere)
+    static (JObject Metadata, HashSet<string> InUse) Admit(PartyDatabase.ServerView view, DbCaller caller, JObject data)
     {
         var overriding = Bool(data, "OverrideMaintenanceMode") == true;
         if (view.Settings.MaintenanceMode && !overriding)
@@ -56,7 +75,12 @@ public sealed class PartyFunctions
         Text(data, "PlayerId");
         Text(data, "SpectatorId");
         view.Limits.AllowCreate(caller, view.PartyOwners, view.Now);
-        var code = FreeCode(view, takenElsewhere) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
+        var inUse = view.Get(DbPath.Of(AccessRules.Games)) is JObject games ? games.Properties().Select(p => p.Name).ToHashSet(StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
+        return (metadata, inUse);
+    }
+
+    static string Create(PartyDatabase.ServerView view, DbCaller caller, string code, JObject metadata)
+    {
         var game = new JObject
         {
             ["Metadata"] = metadata,
@@ -73,13 +97,12 @@ public sealed class PartyFunctions
         return Newtonsoft.Json.JsonConvert.ToString(code);
     }
 
-    /// <summary>A random code not in use, or null when all are taken.</summary>
-    static string? FreeCode(PartyDatabase.ServerView view, HashSet<string> takenElsewhere)
+    /// <summary>A random code not in use, claimed in the store, or null when all are taken.</summary>
+    static string? FreeCode(PartyDatabase db, HashSet<string> inUse, HashSet<string> takenElsewhere)
     {
-        var games = view.Get(DbPath.Of(AccessRules.Games)) as JObject;
         string Code(int n) => n.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
         // The store claims it too, last: servers sharing one store never hand out the same code.
-        bool Free(int n) => games?[Code(n)] == null && !takenElsewhere.Contains(Code(n)) && view.TryClaimParty(Code(n));
+        bool Free(int n) => !inUse.Contains(Code(n)) && !takenElsewhere.Contains(Code(n)) && db.TryClaimPartyCode(Code(n));
         for (var attempt = 0; attempt < 20; attempt++)
         {
             var n = RandomNumberGenerator.GetInt32(CodeCount);

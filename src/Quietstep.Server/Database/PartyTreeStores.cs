@@ -20,7 +20,7 @@ public static class PartyTreeStores
         if (store == Sqlite) return new TreeStorage(dataDir);
         try
         {
-            return new RedisTreeStore(RedisEndpoints(store), prefix, dataDir);
+            return new RedisTreeStore(RedisEndpoints(store), prefix);
         }
         catch (StackExchange.Redis.RedisConnectionException)
         {

@@ -12,22 +12,33 @@ namespace Quietstep.Server.Database;
 /// the SQLite store's; what waits for durability runs once Redis has acknowledged the group.
 /// Redis is expected to keep an append-only file with fsync every second: it writes the file
 /// before it replies, so an acknowledged write survives Redis being killed, and a power loss may
-/// lose about the last second. One server per store and prefix (a lease key says which), since
-/// each server holds the tree in memory.
+/// lose about the last second. Several server nodes may share one store and prefix: each change
+/// of a party raises the party's sequence number and is published on the party's shard channel
+/// (sharded pub/sub, so it goes only to the cluster node that owns the party's slot and to the
+/// server nodes that follow it), in the same script that stores it.
 /// </summary>
-public sealed class RedisTreeStore : IPartyTreeStore
+public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
 {
-    static readonly TimeSpan leaseTime = TimeSpan.FromSeconds(15);
     static readonly TimeSpan claimTime = TimeSpan.FromMinutes(1);
 
     // Applies one party's changes in order: u path json (store), d path (delete), b prefix (delete
-    // every path below), t time creator address (the party lives; its code stays claimed), f (gone).
+    // every path below), t time creator address (the party lives; its code stays claimed), f (gone),
+    // U path json (store only over a stored record: a record another node removed is not brought back).
+    // ARGV: channel, origin, writes, whether the group creates the party, then the changes.
+    // Then, for a party, raises its sequence number and publishes "sequence\norigin\nwrites"; the
+    // sequence number outlives the party, so a code used again never counts from 1 again.
     const string applyScript = """
-        local records, meta, claim = KEYS[1], KEYS[2], KEYS[3]
-        local i = 1
+        local records, meta, claim, seq = KEYS[1], KEYS[2], KEYS[3], KEYS[4]
+        -- A party deleted meanwhile (purged by another node) is not brought back by a late write to it.
+        if ARGV[1] ~= '' and ARGV[4] == '0' and redis.call('EXISTS', records) == 0 then return -1 end
+        local i = 5
+        local skipped = false
         while i <= #ARGV do
           local op = ARGV[i]
           if op == 'u' then redis.call('HSET', records, ARGV[i + 1], ARGV[i + 2]); i = i + 3
+          elseif op == 'U' then
+            if redis.call('HEXISTS', records, ARGV[i + 1]) == 1 then redis.call('HSET', records, ARGV[i + 1], ARGV[i + 2]) else skipped = true end
+            i = i + 3
           elseif op == 'd' then redis.call('HDEL', records, ARGV[i + 1]); i = i + 2
           elseif op == 'b' then
             local lo = ARGV[i + 1]
@@ -44,73 +55,91 @@ public sealed class RedisTreeStore : IPartyTreeStore
           else return redis.error_reply('unknown change ' .. op)
           end
         end
-        return 0
+        if ARGV[1] == '' then return 0 end
+        local n = redis.call('INCR', seq)
+        -- A skipped update leaves the published writes untrue: the followers reload the party instead.
+        if skipped then
+          redis.call('SPUBLISH', ARGV[1], n .. '\n' .. ARGV[2] .. '\nnull')
+          return -n
+        end
+        redis.call('SPUBLISH', ARGV[1], n .. '\n' .. ARGV[2] .. '\n' .. ARGV[3])
+        return n
         """;
 
-    // Takes or renews the lease: free, or already this server's.
+    // The party's records, activity and sequence number, read at one instant.
+    const string loadScript = """
+        return { redis.call('HGETALL', KEYS[1]), redis.call('HGETALL', KEYS[2]), redis.call('GET', KEYS[4]) or '0' }
+        """;
+
+    // Deletes the party when it is idle, or empty and idle for the shorter time, and publishes that.
+    // Returns { sequence, had members } or { 0 } when it stays.
+    const string purgeScript = """
+        local t = tonumber(redis.call('HGET', KEYS[2], 'last_active'))
+        if not t then return { 0 } end
+        local players, spectator = ARGV[5] .. '/Players/', ARGV[5] .. '/Spectator'
+        local members = 0
+        for _, f in ipairs(redis.call('HKEYS', KEYS[1])) do
+          if string.sub(f, 1, #players) == players or f == spectator or string.sub(f, 1, #spectator + 1) == spectator .. '/' then members = 1; break end
+        end
+        if not (t <= tonumber(ARGV[3]) or (members == 0 and t <= tonumber(ARGV[4]))) then return { 0 } end
+        redis.call('DEL', KEYS[1], KEYS[2], KEYS[3])
+        local n = redis.call('INCR', KEYS[4])
+        redis.call('SPUBLISH', ARGV[1], n .. '\n' .. ARGV[2] .. '\n' .. '[["' .. ARGV[5] .. '",null]]')
+        return { n, members }
+        """;
+
+    // Takes or renews the sweeping lease: free, or already this node's.
     const string leaseScript = """
         local holder = redis.call('GET', KEYS[1])
         if holder == false or holder == ARGV[1] then redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2]); return 1 end
         return 0
         """;
 
-    const string releaseScript = """
-        if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
-        return 0
-        """;
-
-    /// <summary>Queued changes of one party (null: the records outside every party), or of the accounts; Alive says whether the party lives on or is gone.</summary>
-    sealed record Change(string? Party, RedisValue[] Ops, bool? Alive = null, Func<IDatabaseAsync, Task>? Accounts = null);
+    /// <summary>
+    /// Queued changes of one party (null: the records outside every party), or of the accounts; Alive says whether
+    /// the party lives on or is gone; Write is the change as published: [path, value].
+    /// </summary>
+    sealed record Change(string? Party, RedisValue[] Ops, bool? Alive = null, Func<IDatabaseAsync, Task>? Accounts = null, string? Write = null, bool Creates = false);
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
-    readonly string lease;
-    readonly Timer leaseTimer;
+    readonly string prefix;
+    readonly Dictionary<string, ChannelMessageQueue> followed = new(StringComparer.Ordinal);
 
     readonly GroupCommitter<Change> commits;
 
-    /// <summary>The store for the server of the data folder: the same server restarted takes its lease back at once.</summary>
-    public RedisTreeStore(IReadOnlyList<string> endpoints, string prefix, string dataDir)
+    public string NodeId { get; } = Guid.NewGuid().ToString("N");
+
+    public Action<string, long, int>? Committed { private get; set; }
+
+    public RedisTreeStore(IReadOnlyList<string> endpoints, string prefix)
     {
-        lease = Environment.MachineName + ":" + Path.GetFullPath(dataDir);
+        this.prefix = prefix;
         // Admin only to read INFO (is the append-only file on); the store sends no other admin command.
         var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 10_000, ConnectRetry = 2, AllowAdmin = true };
         // Replies are read on threads of their own: the database's writes wait for them under its lock, and a
         // busy thread pool must not hold up the reply they wait for.
         config.SocketManager = SocketManager.Shared;
         foreach (var e in endpoints) config.EndPoints.Add(e);
+        // Requests that load a party wait for Redis on pool threads, and the replies are read on pool threads
+        // too: keep enough at hand that a burst of joins does not starve the replies they wait for.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
         redis = ConnectionMultiplexer.ConnectAsync(config).GetAwaiter().GetResult();
         db = redis.GetDatabase().WithKeyPrefix(prefix + ":");
-        bool leased;
-        try
-        {
-            leased = TakeLease();
-        }
-        catch
-        {
-            redis.Dispose();
-            throw;
-        }
-        if (!leased)
-        {
-            redis.Dispose();
-            throw new InvalidOperationException("Another party server uses the Redis store with the prefix '" + prefix + "'; each server needs its own prefix (a server stopped without releasing it frees it within " + leaseTime.TotalSeconds + " s).");
-        }
         WarnWithoutAppendOnlyFile();
-        leaseTimer = new Timer(_ => RenewLease(), null, leaseTime / 3, leaseTime / 3);
         // Every change can be applied twice, so a failed group is simply stored again.
         commits = new(Commit, e => e is RedisException or TimeoutException or AggregateException, " in Redis");
     }
 
-    static RedisKey LeaseKey => "lease";
-
-    bool TakeLease() =>
-        (long)db.ScriptEvaluateAsync(leaseScript, new[] { LeaseKey }, new RedisValue[] { lease, (long)leaseTime.TotalMilliseconds }).GetAwaiter().GetResult() == 1;
-
+    static RedisKey SweepKey => "sweep";
     static RedisKey PartiesKey => "parties";
     static RedisKey RecordsKey(string? party) => "{" + (party ?? "-") + "}:records";
     static RedisKey MetaKey(string? party) => "{" + (party ?? "-") + "}:meta";
     static RedisKey ClaimKey(string? party) => "{" + (party ?? "-") + "}:claim";
+    static RedisKey SequenceKey(string? party) => "{" + (party ?? "-") + "}:seq";
+    RedisChannel ChangesChannel(string party) => RedisChannel.Sharded(prefix + ":{" + party + "}:changes");
+    RedisKey[] PartyKeys(string? party) => new[] { RecordsKey(party), MetaKey(party), ClaimKey(party), SequenceKey(party) };
     static RedisKey TokensKey => "{users}:tokens";
     static RedisKey SignInsKey => "{users}:signins";
 
@@ -132,18 +161,6 @@ public sealed class RedisTreeStore : IPartyTreeStore
         }
     }
 
-    void RenewLease()
-    {
-        try
-        {
-            if (!TakeLease()) Log.Error("Another party server took the Redis store's lease: both now write the same parties.");
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Log.Warning("Renewing the Redis store's lease failed: " + e.Message);
-        }
-    }
-
     public long Transactions => commits.Commits;
 
     public void WhenDurable(Action action) => commits.WhenDurable(action);
@@ -154,6 +171,8 @@ public sealed class RedisTreeStore : IPartyTreeStore
     {
         // One script per party with all its changes in order; parties are independent of each other.
         var byParty = new Dictionary<string, List<RedisValue>>(StringComparer.Ordinal);
+        var published = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var creating = new HashSet<string>(StringComparer.Ordinal);
         var order = new List<string?>();
         List<RedisValue>? outside = null;
         var accounts = new List<Func<IDatabaseAsync, Task>>();
@@ -170,23 +189,47 @@ public sealed class RedisTreeStore : IPartyTreeStore
             else if (!byParty.TryGetValue(c.Party, out ops!)) byParty[c.Party] = ops = new();
             ops.AddRange(c.Ops);
             if (c.Party != null && c.Alive is bool a) alive[c.Party] = a;
+            if (c.Party != null && c.Creates) creating.Add(c.Party);
+            if (c.Party != null && c.Write != null)
+            {
+                if (!published.TryGetValue(c.Party, out var writes)) published[c.Party] = writes = new();
+                writes.Add(c.Write);
+            }
         }
         // Listed before its records are stored, so a crash in between leaves nothing unfound on loading.
         var living = alive.Where(kv => kv.Value).Select(kv => (RedisValue)kv.Key).ToArray();
         if (living.Length > 0) db.SetAdd(PartiesKey, living);
         var tasks = new List<Task>();
-        foreach (var (party, ops) in byParty) tasks.Add(Apply(party, ops));
-        if (outside != null) tasks.Add(Apply(null, outside));
+        var sequences = new List<(string Party, Task<RedisResult> Sequence, int Writes)>();
+        foreach (var (party, ops) in byParty)
+        {
+            var writes = published.GetValueOrDefault(party) ?? new();
+            var applied = Apply(party, "[" + string.Join(",", writes) + "]", creating.Contains(party), ops);
+            tasks.Add(applied);
+            sequences.Add((party, applied, writes.Count));
+        }
+        if (outside != null) tasks.Add(Apply(null, "", false, outside));
         var batch = db.CreateBatch();
         foreach (var a in accounts) tasks.Add(a(batch));
         batch.Execute();
         Task.WaitAll(tasks.ToArray());
         var gone = alive.Where(kv => !kv.Value).Select(kv => (RedisValue)kv.Key).ToArray();
         if (gone.Length > 0) db.SetRemove(PartiesKey, gone);
+        var committed = Committed;
+        if (committed != null)
+            foreach (var (party, sequence, writes) in sequences) committed(party, (long)sequence.Result, writes);
     }
 
-    Task Apply(string? party, List<RedisValue> ops) =>
-        db.ScriptEvaluateAsync(applyScript, new[] { RecordsKey(party), MetaKey(party), ClaimKey(party) }, ops.ToArray());
+    Task<RedisResult> Apply(string? party, string writes, bool creates, List<RedisValue> ops)
+    {
+        var args = new RedisValue[ops.Count + 4];
+        args[0] = party == null ? "" : prefix + ":{" + party + "}:changes";
+        args[1] = NodeId;
+        args[2] = writes;
+        args[3] = creates ? "1" : "0";
+        ops.CopyTo(args, 4);
+        return db.ScriptEvaluateAsync(applyScript, PartyKeys(party), args);
+    }
 
     public IEnumerable<(DbPath Path, JToken Value)> LoadRecords()
     {
@@ -212,7 +255,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
     /// <summary>None: log dumps were never kept in Redis.</summary>
     public List<(string Key, string Text)> TakeStoredLogs() => new();
 
-    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null)
+    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null, bool onlyIfStored = false)
     {
         if (path.Count < 2 && (path.IsRoot || path[0] == AccessRules.Games))
             throw new InvalidOperationException("The Redis store writes the parties one at a time, not '" + path + "' at once.");
@@ -227,7 +270,7 @@ public sealed class RedisTreeStore : IPartyTreeStore
             for (var i = first; i < depth; i++) if (MayBeLeaf(i)) ops.AddRange(new RedisValue[] { "d", path.Prefix(i).ToString() });
             var value = tree.Get(record);
             if (value == null) ops.AddRange(new RedisValue[] { "d", record.ToString() });
-            else ops.AddRange(new RedisValue[] { "u", record.ToString(), JsonTree.Serialize(value) });
+            else ops.AddRange(new RedisValue[] { onlyIfStored ? "U" : "u", record.ToString(), JsonTree.Serialize(value) });
         }
         else
         {
@@ -241,7 +284,8 @@ public sealed class RedisTreeStore : IPartyTreeStore
             if (partyActivity is long t) ops.AddRange(new RedisValue[] { "t", t, owner?.Uid ?? "", owner?.Address ?? "" });
             else ops.Add("f");
         }
-        Queue(new Change(partyId, ops.ToArray(), partyId == null ? null : partyActivity != null));
+        var write = partyId == null ? null : "[" + Newtonsoft.Json.JsonConvert.ToString(path.ToString()) + "," + JsonTree.Serialize(tree.Get(path)) + "]";
+        Queue(new Change(partyId, ops.ToArray(), partyId == null ? null : partyActivity != null, Write: write, Creates: partyId != null && path.Count == 2 && tree.Get(path) != null));
     }
 
     static void AddRecords(List<RedisValue> ops, DbPath path, JToken value)
@@ -274,19 +318,82 @@ public sealed class RedisTreeStore : IPartyTreeStore
     public void DeleteUser(string uid) => Queue(new Change(null, Array.Empty<RedisValue>(), Accounts: d =>
         Task.WhenAll(d.HashDeleteAsync(SignInsKey, uid), d.HashDeleteAsync(TokensKey, uid))));
 
+    public PartySnapshot? LoadParty(string party)
+    {
+        var all = (RedisResult[])db.ScriptEvaluate(loadScript, PartyKeys(party))!;
+        var records = (RedisResult[])all[0]!;
+        var meta = (RedisResult[])all[1]!;
+        var sequence = (long)all[2];
+        if (records.Length == 0) return null;
+        var rows = new List<(DbPath, string)>();
+        for (var i = 0; i + 1 < records.Length; i += 2) rows.Add((DbPath.Parse((string)records[i]!), (string)records[i + 1]!));
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < meta.Length; i += 2) fields[(string)meta[i]!] = (string)meta[i + 1]!;
+        var lastActive = fields.TryGetValue("last_active", out var t) ? long.Parse(t, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        return new PartySnapshot(rows, lastActive, new PartyOwner(fields.GetValueOrDefault("creator") ?? "", fields.GetValueOrDefault("address") ?? ""), sequence);
+    }
+
+    public long Sequence(string party) => (long?)db.StringGet(SequenceKey(party)) ?? 0;
+
+    public void Follow(string party, Action<string, long, string, string> changed)
+    {
+        lock (followed)
+            if (followed.ContainsKey(party)) return;
+        // One queue per party: its messages are handled one at a time, in the order Redis sent them.
+        var queue = redis.GetSubscriber().Subscribe(ChangesChannel(party));
+        queue.OnMessage(m =>
+        {
+            var text = (string)m.Message!;
+            var first = text.IndexOf('\n');
+            var second = text.IndexOf('\n', first + 1);
+            if (first < 0 || second < 0) return;
+            changed(party, long.Parse(text.AsSpan(0, first), System.Globalization.CultureInfo.InvariantCulture), text.Substring(first + 1, second - first - 1), text.Substring(second + 1));
+        });
+        lock (followed)
+        {
+            if (followed.TryAdd(party, queue)) return;
+        }
+        queue.Unsubscribe();
+    }
+
+    public void Unfollow(string party)
+    {
+        ChannelMessageQueue? queue;
+        lock (followed)
+            if (!followed.Remove(party, out queue)) return;
+        queue.Unsubscribe();
+    }
+
+    public bool LeadSweep(TimeSpan lease) =>
+        (long)db.ScriptEvaluate(leaseScript, new[] { SweepKey }, new RedisValue[] { NodeId, (long)lease.TotalMilliseconds }) == 1;
+
+    public List<(string Party, long Sequence, bool HadMembers)> PurgeIdleParties(long idleCutoff, long emptyCutoff)
+    {
+        var parties = db.SetMembers(PartiesKey).Select(p => (string)p!).ToList();
+        var purges = parties.Select(party => (party, result: db.ScriptEvaluateAsync(purgeScript, PartyKeys(party),
+            new RedisValue[] { prefix + ":{" + party + "}:changes", NodeId, idleCutoff, emptyCutoff, "/" + AccessRules.Games + "/" + party }))).ToList();
+        Task.WaitAll(purges.Select(p => (Task)p.result).ToArray());
+        var purged = new List<(string, long, bool)>();
+        foreach (var (party, result) in purges)
+        {
+            var r = (RedisResult[])result.Result!;
+            if ((long)r[0] != 0) purged.Add((party, (long)r[0], (long)r[1] == 1));
+        }
+        if (purged.Count > 0) db.SetRemove(PartiesKey, purged.Select(p => (RedisValue)p.Item1).ToArray());
+        return purged;
+    }
+
+    public (byte[] Hash, long LastSignIn)? LoadUser(string uid)
+    {
+        var hash = db.HashGet(TokensKey, uid);
+        if (hash.IsNull) return null;
+        return ((byte[])hash!, (long?)db.HashGet(SignInsKey, uid) ?? 0);
+    }
+
     public void Dispose()
     {
         // Everything queued is stored before the connection closes.
         commits.Dispose();
-        leaseTimer.Dispose();
-        try
-        {
-            db.ScriptEvaluate(releaseScript, new[] { LeaseKey }, new RedisValue[] { lease });
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Log.Warning("Releasing the Redis store's lease failed: " + e.Message);
-        }
         redis.Dispose();
     }
 }

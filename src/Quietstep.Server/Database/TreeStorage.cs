@@ -180,7 +180,7 @@ public sealed class TreeStorage : IPartyTreeStore
     /// Stores the tree's new state at <paramref name="path"/> in one transaction, with the
     /// party's activity time when the path is inside a party (null activity forgets the party).
     /// </summary>
-    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null)
+    public void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null, bool onlyIfStored = false)
     {
         // Without knowing which keys above held plain values, every one may have.
         bool MayBeLeaf(int i) => leafAbove == null || leafAbove[i];

@@ -27,6 +27,18 @@ public sealed class UserAccounts
 
     public int Count => accounts.Count;
 
+    public bool Has(string uid) => accounts.ContainsKey(uid);
+
+    /// <summary>An account another server node made, as the shared store holds it.</summary>
+    public void Remember(string uid, byte[] hash, long lastSignIn) => accounts.TryAdd(uid, (hash, lastSignIn));
+
+    /// <summary>Takes in the store's accounts: those made elsewhere, and sign-ins elsewhere that are later than the ones seen here.</summary>
+    public void Refresh(Dictionary<string, (byte[] Hash, long LastSignIn)> stored)
+    {
+        foreach (var (uid, a) in stored)
+            if (!accounts.TryGetValue(uid, out var mine) || mine.LastSignIn < a.LastSignIn) accounts[uid] = (mine.Hash ?? a.Hash, Math.Max(mine.LastSignIn, a.LastSignIn));
+    }
+
     /// <summary>True when the uid and token match a stored account, whose sign-in time is then renewed.</summary>
     public bool TrySignIn(string? uid, string? token, long now)
     {

@@ -71,7 +71,8 @@ public sealed class HeadlessParty : IDisposable
     {
         // Every device's own clock is a little off, by a different amount each.
         var skew = TimeSpan.FromMilliseconds((index % 2 == 0 ? 1 : -1) * (350 + 137 * index));
-        return new HeadlessPartyClient(name, spectator, options, dataRoot, skew, () => frameStartMs);
+        var server = options.Nodes is { Count: > 0 } nodes ? nodes[index % nodes.Count] : options.Server;
+        return new HeadlessPartyClient(name, spectator, options, dataRoot, skew, () => frameStartMs, server: server);
     }
 
     void Say(string line) => options.Progress?.Invoke(line);

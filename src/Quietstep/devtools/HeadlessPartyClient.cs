@@ -44,7 +44,7 @@ public sealed class HeadlessPartyClient
     int roundsSeen;
 
     public HeadlessPartyClient(string name, bool spectator, HeadlessPartyOptions options, string dataRoot, TimeSpan deviceSkew, Func<double> trueTimeMs,
-        Func<IRealTimeClock, IAudioDevice> sound = null)
+        Func<IRealTimeClock, IAudioDevice> sound = null, Uri server = null)
     {
         Name = name;
         IsSpectator = spectator;
@@ -59,7 +59,8 @@ public sealed class HeadlessPartyClient
             DeviceClock = Clock,
             Preferences = new JsonFilePreferences(Path.Combine(folder, "preferences.json")),
             Folders = new FixedFolders(Path.Combine(folder, "data"), options.PackagedDataPath),
-            Settings = new ClientSettings(options.Server),
+            // The other nodes stand by for when this client's node is gone.
+            Settings = new ClientSettings(server ?? options.Server) { OtherNodes = options.Nodes?.Where(n => n != (server ?? options.Server)).ToList() ?? new List<Uri>() },
         };
         Sound = sound?.Invoke(Clock) ?? RecordingAudioDevice.Silent(Clock);
         Compose(Context, options, Sound, spectator);

@@ -15,6 +15,12 @@ public sealed class HeadlessPartyOptions
     /// <summary>The party server, which also serves content, time and the ping page.</summary>
     public Uri Server;
 
+    /// <summary>
+    /// Party server nodes sharing one store, the clients spread over them in turn (phones, then the big screen), each
+    /// moving to the next when its node is gone; none puts everyone on <see cref="Server"/>.
+    /// </summary>
+    public IReadOnlyList<Uri> Nodes;
+
     /// <summary>UDP port of the server's time responder; none uses the standard one and the time page behind it.</summary>
     public int? NtpPort;
 

@@ -83,7 +83,7 @@ public sealed partial class FirebaseManager
     /// The connection to the client's party server (from its settings), made on first use;
     /// requests wait in it until the sign-in of <see cref="Start"/> has connected.
     /// </summary>
-    public DatabaseClient Database => database ??= new DatabaseClient(context, context.Settings.Server);
+    public DatabaseClient Database => database ??= new DatabaseClient(context, context.Settings.Server, context.Settings.OtherNodes);
 
     // Looked up when needed, not kept: this client's checker may be made after this manager.
     InternetConnectionChecker Connectivity => InternetConnectionChecker.Of(context);

@@ -15,6 +15,9 @@ public sealed class ClientSettings
     /// <summary>Base address of the party server, ending in "/".</summary>
     public Uri Server { get; set; }
 
+    /// <summary>Further party server nodes sharing <see cref="Server"/>'s parties: the database connection moves to the next when one cannot be reached.</summary>
+    public IReadOnlyList<Uri> OtherNodes { get; set; } = Array.Empty<Uri>();
+
     public void Set(string name, string value) => overrides[name] = value;
 
     /// <summary>The override of this name, or the default (usually derived from <see cref="Server"/>).</summary>

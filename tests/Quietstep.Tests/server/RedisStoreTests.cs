@@ -4,7 +4,7 @@ using StackExchange.Redis;
 
 namespace Quietstep.Tests.Server;
 
-/// <summary>What only the Redis store does: codes claimed in the store, data that outlives Redis being killed, one server per store.</summary>
+/// <summary>What only the Redis store does: codes claimed in the store, data that outlives Redis being killed.</summary>
 public class RedisStoreTests
 {
     [SkippableFact]
@@ -44,17 +44,6 @@ public class RedisStoreTests
     }
 
     [SkippableFact]
-    public async Task ASecondServerOnTheSameStoreAndPrefixIsRefused()
-    {
-        var settings = TestStore.Redis.Settings(Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N")));
-        await using var first = await TestServer.StartAsync(null, null, settings);
-
-        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(null, null, settings));
-
-        Assert.Contains("Another party server uses the Redis store", refused.Message);
-    }
-
-    [SkippableFact]
     public async Task ACreateNeverHandsOutACodeClaimedInTheStoreByAnotherServer()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
@@ -77,5 +66,33 @@ public class RedisStoreTests
         Assert.Equal("NoFreeGameIds", (string)reply["error"]["message"]);
         // The stored party holds its code for good, not just for the minute of the claim.
         Assert.Null(await db.KeyTimeToLiveAsync(prefix + ":{" + free + "}:claim"));
+    }
+
+    [SkippableFact]
+    public async Task AnUpdateOfAPlayerRecordThatAnotherNodeRemovedMeanwhileIsNotStored()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quietstep-test-" + Guid.NewGuid().ToString("N"));
+        var settings = TestStore.Redis.Settings(dir);
+        var prefix = settings[Array.IndexOf(settings, "--store-prefix") + 1];
+        using var store = new RedisTreeStore(RedisCluster.Shared.StoreSetting.Substring("redis://".Length).Split(','), prefix);
+        var sequences = new List<long>();
+        store.Committed = (_, sequence, _) => { lock (sequences) sequences.Add(sequence); };
+        var player = DbPath.Parse("/games/4242/Players/pat");
+        var tree = new JsonTree();
+        tree.Set(DbPath.Parse("/games/4242"), JObject.Parse("""{ "Metadata": { "GameVersion": "1" }, "Players": { "pat": { "Name": "Pat", "State": 1, "RoundData": "" } } }"""));
+        store.Write(DbPath.Parse("/games/4242"), tree, "4242", 1, new PartyOwner("mia", "127.0.0.1"));
+        // Removed through another node; this node's copy still holds the record and updates it.
+        var elsewhere = new JsonTree();
+        elsewhere.Set(DbPath.Parse("/games/4242/Metadata"), JObject.Parse("""{ "GameVersion": "1" }"""));
+        store.Write(player, elsewhere, "4242", 2);
+        tree.Set(player, TestServer.PlayerRecord("Pat", 9));
+        store.Write(player, tree, "4242", 3, onlyIfStored: true);
+        var stored = new TaskCompletionSource();
+        store.WhenDurable(stored.SetResult);
+        await stored.Task;
+
+        Assert.Null(await TestStore.Redis.StoredRecordAsync(dir, "4242", player.ToString()));
+        // The writer learns that not every write was applied, and reloads the party.
+        lock (sequences) Assert.True(sequences[^1] < 0, string.Join(", ", sequences));
     }
 }

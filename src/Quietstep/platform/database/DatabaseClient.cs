@@ -40,13 +40,18 @@ public sealed class DatabaseClient : IDisposable
 
     /// <param name="owner">The client whose main thread receives every callback and whose preferences keep the account.</param>
     /// <param name="server">Base address of the party server (http://host:port/).</param>
-    public DatabaseClient(ClientContext owner, Uri server)
+    /// <param name="otherNodes">Further server nodes sharing its parties, tried in turn when the one in use cannot be reached.</param>
+    public DatabaseClient(ClientContext owner, Uri server, IReadOnlyList<Uri> otherNodes = null)
     {
         this.owner = owner ?? throw new ArgumentNullException(nameof(owner));
-        Endpoint = EndpointFor(server ?? throw new ArgumentNullException(nameof(server)));
+        endpoints = new[] { server ?? throw new ArgumentNullException(nameof(server)) }.Concat(otherNodes ?? Array.Empty<Uri>()).Select(EndpointFor).ToArray();
     }
 
-    public Uri Endpoint { get; }
+    readonly Uri[] endpoints;
+    volatile int node;
+
+    /// <summary>The database address in use: the server's, or another node's after it could not be reached.</summary>
+    public Uri Endpoint => endpoints[node];
 
     /// <summary>How long a read or function call may wait for its answer, offline time included.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
@@ -299,6 +304,7 @@ public sealed class DatabaseClient : IDisposable
         using var scope = owner.Enter();
         var delay = MinReconnectDelay;
         var outage = false;
+        var failedFirstSignIns = 0;
         while (!stopping.IsCancellationRequested)
         {
             var ws = new ClientWebSocket();
@@ -324,6 +330,9 @@ public sealed class DatabaseClient : IDisposable
             }
             catch (Exception e) when (!stopping.IsCancellationRequested)
             {
+                // A node that cannot be reached: the next one is tried.
+                if (!wasConnected) node = (node + 1) % endpoints.Length;
+                if (!everSignedIn && ++failedFirstSignIns < endpoints.Length) continue;
                 if (!everSignedIn)
                 {
                     lock (gate) running = false;

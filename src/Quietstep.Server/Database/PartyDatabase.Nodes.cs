@@ -1,0 +1,105 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quietstep.Platform;
+
+namespace Quietstep.Server.Database;
+
+// What the database does when several server nodes share its store: parties loaded when first asked
+// for, other nodes' writes applied as they are published, one node sweeping for all.
+public sealed partial class PartyDatabase
+{
+    readonly PartyReplica? replica;
+
+    /// <summary>Loads the party of the path from a shared store when this node does not hold it yet.</summary>
+    void Hold(DbPath path)
+    {
+        if (replica != null && path.Count >= 2 && path[0] == AccessRules.Games) replica.EnsureLoaded(path[1]);
+    }
+
+    /// <summary>Makes sure the party with this code is here when another node holds it (the join function calls this first).</summary>
+    public void HoldParty(string code) => Hold(DbPath.Of(AccessRules.Games, code));
+
+    /// <summary>True when the code was free in the store and is now this node's; called outside the lock, since on a shared store it is a round trip.</summary>
+    public bool TryClaimPartyCode(string code)
+    {
+        if (!storage.TryClaimParty(code)) return false;
+        // Followed before the party exists, so that no other node's first change of it goes unheard.
+        replica?.Follow(code);
+        return true;
+    }
+
+    bool HoldsParty(string party) => tree.Get(DbPath.Of(AccessRules.Games, party)) != null;
+
+    /// <summary>Replaces the party with the store's copy (none: gone), telling the listeners what changed.</summary>
+    void InstallParty(string party, PartySnapshot? snapshot)
+    {
+        JToken? value = null;
+        if (snapshot != null)
+        {
+            var copy = new JsonTree();
+            foreach (var (path, json) in snapshot.Records.OrderBy(r => r.Path.ToString(), StringComparer.Ordinal)) copy.Load(path, ParseStored(json));
+            value = copy.Get(DbPath.Of(AccessRules.Games, party));
+        }
+        if (value != null)
+        {
+            partyActivity[party] = snapshot!.LastActive;
+            partyOwners[party] = snapshot.Owner;
+        }
+        Commit(DbPath.Of(AccessRules.Games, party), value, replicated: true);
+    }
+
+    /// <summary>Another node's writes, already stored: [[path, value], ...].</summary>
+    void ApplyReplicated(string writes)
+    {
+        if (ParseStored(writes) is not JArray all) return;
+        foreach (var write in all.OfType<JArray>())
+            Commit(DbPath.Parse((string)write[0]!), JsonTree.Normalize(write[1]), replicated: true);
+    }
+
+    /// <summary>Stored JSON read back as it was written: strings that look like dates stay strings.</summary>
+    static JToken ParseStored(string json)
+    {
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+        return JToken.ReadFrom(reader);
+    }
+
+    /// <summary>True when this node sweeps: always alone, on a shared store while it holds the sweeping lease.</summary>
+    bool LeadsSweep()
+    {
+        if (replica == null) return true;
+        try
+        {
+            // Twice the interval: the node that sweeps renews it each time, and another takes over when it is gone.
+            return ((ISharedPartyStore)storage).LeadSweep(Settings.PurgeInterval * 2);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            Log.Warning("Could not tell whether this node sweeps: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The idle purge over every party in the shared store, whichever node holds it; this node's copies follow at once.</summary>
+    int PurgeSharedIdleParties()
+    {
+        var now = Now;
+        var purged = ((ISharedPartyStore)storage).PurgeIdleParties(now - Settings.PartyIdleTime.Ticks, now - Settings.EmptyPartyTime.Ticks);
+        lock (gate)
+            foreach (var (party, sequence, hadMembers) in purged)
+            {
+                Log.Info("Purging party '" + party + "' after " + (hadMembers ? Settings.PartyIdleTime : Settings.EmptyPartyTime).TotalMinutes + " idle minutes.");
+                replica!.Deleted(party, sequence);
+            }
+        return purged.Count;
+    }
+
+    /// <summary>An account made on another node is known here before its sign-in is checked.</summary>
+    void KnowAccount(string? uid)
+    {
+        if (replica == null || uid == null || uid.Length != UserAccounts.UidLength) return;
+        lock (gate)
+            if (Accounts.Has(uid)) return;
+        if (((ISharedPartyStore)storage).LoadUser(uid) is not { } account) return;
+        lock (gate) Accounts.Remember(uid, account.Hash, account.LastSignIn);
+    }
+}

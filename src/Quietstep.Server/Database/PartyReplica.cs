@@ -1,0 +1,285 @@
+using System.Collections.Concurrent;
+using Quietstep.Platform;
+
+namespace Quietstep.Server.Database;
+
+/// <summary>
+/// Keeps this node's copy of the parties it serves in step with the other nodes on a shared store.
+/// The store numbers every stored change of a party; the node applies the changes of other nodes
+/// in that order and fires its listeners as for its own writes. When it cannot be sure its copy
+/// follows that order (a number skipped, another node's change arriving while its own are still
+/// being stored, its own change numbered past one it has not seen) it reloads the party from the
+/// store once its own writes are in, and its listeners hear the difference. A party this node does
+/// not hold is loaded the first time a client asks for it.
+/// </summary>
+sealed class PartyReplica : IDisposable
+{
+    /// <summary>What the node knows of one party's order; changed under the database's lock.</summary>
+    sealed class Followed
+    {
+        /// <summary>The number of the last change the copy holds; -1 until the party's first commit tells it.</summary>
+        public long Applied = -1;
+        /// <summary>This node's writes queued and not yet stored.</summary>
+        public int InFlight;
+        /// <summary>The copy may differ from the store: reload once nothing is in flight.</summary>
+        public bool Stale;
+        public bool ReloadQueued;
+    }
+
+    readonly ISharedPartyStore store;
+    readonly object gate;
+    readonly Action<string, PartySnapshot?> install;
+    readonly Action<string> applyWrites;
+    readonly Func<string, bool> holds;
+    readonly ConcurrentDictionary<string, Followed> parties = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<bool>> loading = new(StringComparer.Ordinal);
+    readonly BlockingCollection<Action> work = new();
+    readonly Thread worker;
+
+    /// <param name="gate">The database's lock, held while the copy changes.</param>
+    /// <param name="install">Replaces a party's copy with the store's (none: the party is gone), telling the listeners.</param>
+    /// <param name="applyWrites">Applies another node's writes (a JSON array of [path, value]), telling the listeners.</param>
+    /// <param name="holds">Whether the copy holds the party.</param>
+    public PartyReplica(ISharedPartyStore store, object gate, Action<string, PartySnapshot?> install, Action<string> applyWrites, Func<string, bool> holds)
+    {
+        this.store = store;
+        this.gate = gate;
+        this.install = install;
+        this.applyWrites = applyWrites;
+        this.holds = holds;
+        store.Committed = Committed;
+        worker = new Thread(Run) { IsBackground = true, Name = "party replica" };
+        worker.Start();
+    }
+
+    void Run()
+    {
+        foreach (var action in work.GetConsumingEnumerable())
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    void Later(Action action)
+    {
+        try
+        {
+            work.Add(action);
+        }
+        catch (InvalidOperationException)
+        {
+            // Stopping.
+        }
+    }
+
+    /// <summary>Follows a party the node loaded at start; its copy is checked against the store at once.</summary>
+    public void Adopt(string party)
+    {
+        var p = parties.GetOrAdd(party, _ => new Followed());
+        p.Stale = true;
+        Later(() =>
+        {
+            store.Follow(party, Changed);
+            ReloadWhenQuiet(party);
+        });
+    }
+
+    /// <summary>Loads the party from the store unless the node holds it already; called without the lock.</summary>
+    public void EnsureLoaded(string party)
+    {
+        if (parties.ContainsKey(party)) return;
+        // Requests for one party arriving together (a party's phones joining) wait for one load.
+        var mine = new Lazy<bool>(() =>
+        {
+            Load(party);
+            return true;
+        });
+        var load = loading.GetOrAdd(party, mine);
+        try
+        {
+            _ = load.Value;
+        }
+        finally
+        {
+            if (load == mine) loading.TryRemove(party, out _);
+        }
+    }
+
+    void Load(string party)
+    {
+        if (parties.ContainsKey(party)) return;
+        // Followed before it is read, so no change falls between the two.
+        store.Follow(party, Changed);
+        var snapshot = store.LoadParty(party);
+        lock (gate)
+        {
+            if (parties.ContainsKey(party)) return;
+            if (snapshot != null)
+            {
+                parties[party] = new Followed { Applied = snapshot.Sequence };
+                install(party, snapshot);
+            }
+        }
+        if (snapshot == null)
+        {
+            Later(() =>
+            {
+                if (!parties.ContainsKey(party)) store.Unfollow(party);
+            });
+            return;
+        }
+        // A change stored after the read but heard before the party was installed was dropped: look.
+        Later(() =>
+        {
+            var stored = store.Sequence(party);
+            lock (gate)
+            {
+                if (!parties.TryGetValue(party, out var p) || p.Stale || stored <= p.Applied) return;
+                p.Stale = true;
+            }
+            ReloadWhenQuiet(party);
+        });
+    }
+
+    /// <summary>Hears the party's changes from now on; called without the lock.</summary>
+    public void Follow(string party) => store.Follow(party, Changed);
+
+    /// <summary>This node queued a write of the party (under the lock).</summary>
+    public void Written(string party)
+    {
+        if (!parties.TryGetValue(party, out var p))
+        {
+            // A party made here: nobody else can have changed it yet.
+            parties[party] = p = new Followed();
+            Later(() => store.Follow(party, Changed));
+        }
+        p.InFlight++;
+    }
+
+    /// <summary>A group of this node's writes of the party is stored as change <paramref name="sequence"/> (negative: not all of them were applied).</summary>
+    void Committed(string party, long sequence, int writes)
+    {
+        lock (gate)
+        {
+            if (!parties.TryGetValue(party, out var p)) return;
+            p.InFlight -= writes;
+            if (!p.Stale && sequence > 0 && (p.Applied < 0 || sequence == p.Applied + 1)) p.Applied = sequence;
+            else p.Stale = true;
+            if (p.InFlight == 0 && !p.Stale && !holds(party))
+            {
+                parties.TryRemove(party, out _);
+                Later(() => Unfollow(party));
+                return;
+            }
+        }
+        ReloadWhenQuiet(party);
+    }
+
+    void Changed(string party, long sequence, string origin, string writes)
+    {
+        if (origin == store.NodeId) return;
+        Later(() => Apply(party, sequence, writes));
+    }
+
+    void Apply(string party, long sequence, string writes)
+    {
+        lock (gate)
+        {
+            if (!parties.TryGetValue(party, out var p)) return;
+            if (!p.Stale && p.Applied >= 0 && sequence <= p.Applied) return;
+            if (p.Stale || p.InFlight > 0 || p.Applied < 0 || sequence != p.Applied + 1 || writes == "null")
+            {
+                p.Stale = true;
+            }
+            else
+            {
+                applyWrites(writes);
+                p.Applied = sequence;
+                if (!holds(party))
+                {
+                    parties.TryRemove(party, out _);
+                    Later(() => Unfollow(party));
+                }
+                return;
+            }
+        }
+        ReloadWhenQuiet(party);
+    }
+
+    void Unfollow(string party)
+    {
+        if (!parties.ContainsKey(party)) store.Unfollow(party);
+    }
+
+    /// <summary>Queues a reload of a stale party when none of this node's writes of it are in flight (their commit comes back here).</summary>
+    void ReloadWhenQuiet(string party)
+    {
+        lock (gate)
+        {
+            if (!parties.TryGetValue(party, out var p) || !p.Stale || p.InFlight > 0 || p.ReloadQueued) return;
+            p.ReloadQueued = true;
+        }
+        Later(() => Reload(party));
+    }
+
+    void Reload(string party)
+    {
+        PartySnapshot? snapshot;
+        try
+        {
+            snapshot = store.LoadParty(party);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            Log.Warning("Reloading party '" + party + "' from the store failed; trying again: " + e.Message);
+            lock (gate)
+                if (parties.TryGetValue(party, out var stale)) stale.ReloadQueued = false;
+            Task.Delay(200).ContinueWith(_ => ReloadWhenQuiet(party));
+            return;
+        }
+        lock (gate)
+        {
+            if (!parties.TryGetValue(party, out var p)) return;
+            p.ReloadQueued = false;
+            // A write queued since the read is not in it: its commit brings the party back here.
+            if (p.InFlight > 0) return;
+            install(party, snapshot);
+            p.Stale = false;
+            if (snapshot != null)
+            {
+                p.Applied = snapshot.Sequence;
+                return;
+            }
+            parties.TryRemove(party, out _);
+        }
+        Unfollow(party);
+    }
+
+    /// <summary>The party was deleted in the store as change <paramref name="sequence"/> by this node (under the lock).</summary>
+    public void Deleted(string party, long sequence)
+    {
+        if (!parties.TryGetValue(party, out var p)) return;
+        if (!p.Stale && p.InFlight == 0 && p.Applied >= 0 && sequence == p.Applied + 1)
+        {
+            install(party, null);
+            parties.TryRemove(party, out _);
+            Later(() => Unfollow(party));
+            return;
+        }
+        p.Stale = true;
+        Later(() => ReloadWhenQuiet(party));
+    }
+
+    public void Dispose()
+    {
+        work.CompleteAdding();
+        worker.Join();
+    }
+}
