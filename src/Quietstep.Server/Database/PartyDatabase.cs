@@ -181,6 +181,9 @@ public sealed class PartyDatabase : IDisposable
         RunSubmittedWhileFree();
     }
 
+    /// <summary>Work submitted and not yet run.</summary>
+    internal int SubmittedCount => submitted.Count;
+
     void RunSubmittedWhileFree()
     {
         // Work queued just as the holder let go would wait for the next caller: look again after every release.
@@ -556,6 +559,15 @@ public sealed class PartyDatabase : IDisposable
             if (!texts.TryGetValue(t, out var s)) texts[t] = s = JsonTree.Serialize(t);
             return s;
         }
+        // Members of a party attach their listeners in the same order, so they share listener numbers:
+        // one frame's text serves them all, instead of a copy per listener for the collector to sweep.
+        var frames = new Dictionary<(int Listener, string? Type, string? Key, string Value), string>();
+        string Frame(int listener, string? type, string? key, string value)
+        {
+            if (!frames.TryGetValue((listener, type, key, value), out var f))
+                frames[(listener, type, key, value)] = f = type == null ? EventFrames.Value(listener, value) : EventFrames.Child(listener, type, key!, value);
+            return f;
+        }
 
         var above = new List<(Listener Listener, int Depth)>();
         listeners.CollectAbove(path, above);
@@ -563,7 +575,7 @@ public sealed class PartyDatabase : IDisposable
         {
             if (!l.Children)
             {
-                l.Connection.Send(EventFrames.Value(l.Id, Text(tree.Get(l.Path))));
+                l.Connection.Send(Frame(l.Id, null, null, Text(tree.Get(l.Path))));
                 continue;
             }
             var key = path[depth];
@@ -572,7 +584,7 @@ public sealed class PartyDatabase : IDisposable
             var type = !before[depth + 1] ? EventFrames.ChildAdded : now == null ? EventFrames.ChildRemoved : EventFrames.ChildChanged;
             if (!l.Wants(type)) continue;
             var sent = type == EventFrames.ChildRemoved ? JsonTree.Wrap(old, path, depth + 1) : now;
-            l.Connection.Send(EventFrames.Child(l.Id, type, key, Text(sent)));
+            l.Connection.Send(Frame(l.Id, type, key, Text(sent)));
         }
 
         var below = new List<Listener>();
@@ -583,22 +595,22 @@ public sealed class PartyDatabase : IDisposable
             var newHere = JsonTree.Navigate(value, l.Path, path.Count);
             if (!l.Children)
             {
-                if (!JToken.DeepEquals(oldHere, newHere)) l.Connection.Send(EventFrames.Value(l.Id, Text(newHere)));
+                if (!JToken.DeepEquals(oldHere, newHere)) l.Connection.Send(Frame(l.Id, null, null, Text(newHere)));
                 continue;
             }
             var oldChildren = oldHere as JObject;
             var newChildren = newHere as JObject;
             if (oldChildren != null && l.Wants(EventFrames.ChildRemoved))
                 foreach (var p in oldChildren.Properties())
-                    if (newChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildRemoved, p.Name, Text(p.Value)));
+                    if (newChildren?[p.Name] == null) l.Connection.Send(Frame(l.Id, EventFrames.ChildRemoved, p.Name, Text(p.Value)));
             if (newChildren == null) continue;
             if (l.Wants(EventFrames.ChildAdded))
                 foreach (var p in newChildren.Properties())
-                    if (oldChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
+                    if (oldChildren?[p.Name] == null) l.Connection.Send(Frame(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
             if (l.Wants(EventFrames.ChildChanged))
                 foreach (var p in newChildren.Properties())
                     if (oldChildren?[p.Name] is JToken was && !JToken.DeepEquals(was, p.Value))
-                    l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildChanged, p.Name, Text(p.Value)));
+                    l.Connection.Send(Frame(l.Id, EventFrames.ChildChanged, p.Name, Text(p.Value)));
         }
     }
 
