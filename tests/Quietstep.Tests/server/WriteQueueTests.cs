@@ -30,7 +30,7 @@ public class WriteQueueTests
                 Thread.Yield();
             }
             // Nobody heard of the write while the lock was held.
-            Assert.Empty(party.Mc.Events.Where(e => (string)e["value"] == "queued"));
+            Assert.DoesNotContain(party.Mc.Events, e => (string)e["value"] == "queued");
             return 0;
         });
 
