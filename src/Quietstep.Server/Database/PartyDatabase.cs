@@ -186,10 +186,13 @@ public sealed class PartyDatabase : IDisposable
 
     void RunSubmittedWhileFree()
     {
-        // Work queued just as the holder let go would wait for the next caller: look again after every release.
         // A thread that already holds the lock is inside a round, which runs it.
-        while (!submitted.IsEmpty && !Monitor.IsEntered(gate) && Monitor.TryEnter(gate))
+        while (!Monitor.IsEntered(gate))
         {
+            // Work queued just as the holder let go would wait for the next caller, so look again after every
+            // release; the fence keeps that look from being made before the release it follows.
+            Interlocked.MemoryBarrier();
+            if (submitted.IsEmpty || !Monitor.TryEnter(gate)) return;
             try
             {
                 RunSubmitted();
