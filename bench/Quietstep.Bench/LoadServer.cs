@@ -1,18 +1,8 @@
-using Quietstep.Server;
-
 namespace Quietstep.Bench;
 
 /// <summary>A party server for load from one address: the limits on accounts and parties per address raised out of the way.</summary>
 public static class LoadServer
 {
-    public static Task<PartyServer> StartAsync(string dataDir) =>
-        PartyServer.StartAsync(new PartyServerOptions
-        {
-            Port = 0,
-            DataDir = dataDir,
-            Settings = ServerSettings.From(loadSettings, _ => null),
-        });
-
     static readonly string[] loadSettings =
     {
         "--new-accounts-per-hour", "1000000", "--max-parties-per-address", "10000", "--creates-per-minute", "100000",

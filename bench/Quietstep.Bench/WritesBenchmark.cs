@@ -6,7 +6,9 @@ namespace Quietstep.Bench;
 
 /// <summary>
 /// Acknowledged writes per second: many writers, each rewriting its own player record and
-/// waiting for the acknowledgement (given once the write is committed) before the next.
+/// waiting for the acknowledgement (given once the write is committed) before the next. The
+/// server runs as a process of its own, as it does for real: hosted among the 1,000 writers'
+/// sockets and collections it measured them, not itself.
 /// </summary>
 public sealed class WritesBenchmark : IBenchmark
 {
@@ -17,11 +19,11 @@ public sealed class WritesBenchmark : IBenchmark
         var writers = Option(args, "--writers", 1000);
         var seconds = Option(args, "--seconds", 5);
         var dataDir = Path.Combine(Path.GetTempPath(), "quietstep-writes-" + Guid.NewGuid().ToString("N"));
-        var server = await LoadServer.StartAsync(dataDir);
+        var (address, server) = await LoadServer.StartProcessAsync(dataDir);
         var clients = new List<RawDbClient>();
         try
         {
-            clients = await LoadServer.ClientsAsync(server.BaseAddress, writers);
+            clients = await LoadServer.ClientsAsync(address, writers);
             var codes = await LoadServer.PartiesAsync(clients, 10);
             var latencies = new List<double>[writers];
             var until = Stopwatch.StartNew();
@@ -42,18 +44,17 @@ public sealed class WritesBenchmark : IBenchmark
                     latencies[i].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
             }));
-            var db = (Quietstep.Server.Database.PartyDatabase)server.Services.GetService(typeof(Quietstep.Server.Database.PartyDatabase))!;
             var all = latencies.SelectMany(l => l).ToList();
             all.Sort();
             var perSecond = counted.Sum() / measured.TotalSeconds;
             return "writes: writers=" + writers + " writes_per_s=" + ((long)perSecond).ToString(CultureInfo.InvariantCulture) +
-                   " p99_ack_ms=" + LoadServer.Percentile(all, 0.99).ToString("0.00", CultureInfo.InvariantCulture) +
-                   " transactions=" + db.StoreTransactions.ToString(CultureInfo.InvariantCulture);
+                   " p99_ack_ms=" + LoadServer.Percentile(all, 0.99).ToString("0.00", CultureInfo.InvariantCulture);
         }
         finally
         {
             foreach (var c in clients) await c.DisposeAsync();
-            await server.DisposeAsync();
+            server.Kill(true);
+            await server.WaitForExitAsync();
             LoadServer.DeleteData(dataDir);
         }
     }

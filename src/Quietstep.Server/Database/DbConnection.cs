@@ -141,9 +141,9 @@ public sealed class DbConnection
             } while (!result.EndOfMessage);
 
             if (oversized)
-                Send(EventFrames.Failed(null, DbError.TooLarge, "Frame is over the limit of " + limit + " bytes."));
+                Answer(EventFrames.Failed(null, DbError.TooLarge, "Frame is over the limit of " + limit + " bytes."));
             else if (result.MessageType != WebSocketMessageType.Text)
-                Send(EventFrames.Failed(null, DbError.BadFrame, "Frames must be UTF-8 JSON text."));
+                Answer(EventFrames.Failed(null, DbError.BadFrame, "Frames must be UTF-8 JSON text."));
             else
                 Handle(buffer.AsSpan(0, length));
             // A rare large frame (a log dump) should not keep its buffer for the connection's life.
@@ -170,18 +170,21 @@ public sealed class DbConnection
         }
         catch (DbError e)
         {
-            Send(EventFrames.Failed(id, e.Code, e.Message));
+            Answer(EventFrames.Failed(id, e.Code, e.Message));
         }
         catch (JsonException e)
         {
-            Send(EventFrames.Failed(id, DbError.BadFrame, "Not a JSON object: " + e.Message));
+            Answer(EventFrames.Failed(id, DbError.BadFrame, "Not a JSON object: " + e.Message));
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            Send(EventFrames.Failed(id, DbError.Internal, "The server failed to handle this request."));
+            Answer(EventFrames.Failed(id, DbError.Internal, "The server failed to handle this request."));
         }
     }
+
+    /// <summary>An answer given outside the database's lock, queued behind this connection's writes that still wait for it.</summary>
+    void Answer(string frame) => db.Submit(() => Send(frame));
 
     static JObject Parse(ReadOnlySpan<byte> bytes)
     {
@@ -226,10 +229,10 @@ public sealed class DbConnection
                 break;
             case Ops.Set:
                 if (!request.TryGetValue(Fields.Value, StringComparison.Ordinal, out var value)) throw new DbError(DbError.BadFrame, "'set' needs a 'value'.");
-                db.Set(Caller, PathOf(request), value, () => Send(EventFrames.Ok(id, "null")));
+                db.Set(Caller, PathOf(request), value, () => Send(EventFrames.Ok(id, "null")), e => Send(EventFrames.Failed(id, e.Code, e.Message)));
                 break;
             case Ops.Remove:
-                db.Set(Caller, PathOf(request), null, () => Send(EventFrames.Ok(id, "null")));
+                db.Set(Caller, PathOf(request), null, () => Send(EventFrames.Ok(id, "null")), e => Send(EventFrames.Failed(id, e.Code, e.Message)));
                 break;
             case Ops.Listen:
                 var kind = OptionalString(request, Fields.Kind);

@@ -54,7 +54,7 @@ public sealed class DbPath : IEquatable<DbPath>
 
     public DbPath Child(string key) => new(segments.Append(key).ToArray());
 
-    public DbPath Prefix(int count) => count == segments.Length ? this : new DbPath(segments.Take(count).ToArray());
+    public DbPath Prefix(int count) => count == segments.Length ? this : new DbPath(segments[..count]);
 
     public DbPath? Parent => segments.Length == 0 ? null : Prefix(segments.Length - 1);
 

@@ -84,7 +84,7 @@ public sealed partial class PartyDatabase
     {
         var now = Now;
         var purged = ((ISharedPartyStore)storage).PurgeIdleParties(now - Settings.PartyIdleTime.Ticks, now - Settings.EmptyPartyTime.Ticks);
-        lock (gate)
+        using (Exclusive())
             foreach (var (party, sequence, hadMembers) in purged)
             {
                 Log.Info("Purging party '" + party + "' after " + (hadMembers ? Settings.PartyIdleTime : Settings.EmptyPartyTime).TotalMinutes + " idle minutes.");
@@ -97,9 +97,9 @@ public sealed partial class PartyDatabase
     void KnowAccount(string? uid)
     {
         if (replica == null || uid == null || uid.Length != UserAccounts.UidLength) return;
-        lock (gate)
+        using (Exclusive())
             if (Accounts.Has(uid)) return;
         if (((ISharedPartyStore)storage).LoadUser(uid) is not { } account) return;
-        lock (gate) Accounts.Remember(uid, account.Hash, account.LastSignIn);
+        using (Exclusive()) Accounts.Remember(uid, account.Hash, account.LastSignIn);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quietstep.Party;
@@ -11,6 +12,9 @@ namespace Quietstep.Server.Database;
 /// hears of it, and listener events computed once per write. One lock orders all requests;
 /// it is never held while storing or sending: writes go to the store's queue, and replies and
 /// events are handed to each connection once the store has committed what came before them.
+/// Writes never wait for the lock: they join a queue that whoever holds the lock works through,
+/// so under load one thread applies them back to back instead of every connection's thread
+/// blocking in turn (which starved the thread pool that sends the events).
 /// </summary>
 public sealed partial class PartyDatabase : IDisposable
 {
@@ -26,13 +30,17 @@ public sealed partial class PartyDatabase : IDisposable
     readonly LogFiles logs;
     // How many connections are present as each member; one with none is away.
     readonly Dictionary<(string Party, string Id), int> present = new();
+    // Work handed in without waiting for the lock, run under it in the order it arrived.
+    readonly ConcurrentQueue<Action> submitted = new();
+    // Under the lock: frames of the submitted work being run, handed to the store in one go.
+    List<(DbConnection Connection, string Frame)>? outgoing;
 
     public PartyDatabase(string dataDir, DatabaseSettings settings, IDeviceClock clock)
     {
         Settings = settings;
         this.clock = clock;
         storage = PartyTreeStores.Open(settings.Store, dataDir, settings.StorePrefix);
-        replica = storage is ISharedPartyStore shared ? new PartyReplica(shared, gate, InstallParty, ApplyReplicated, HoldsParty) : null;
+        replica = storage is ISharedPartyStore shared ? new PartyReplica(shared, () => Exclusive(), InstallParty, ApplyReplicated, HoldsParty) : null;
         Accounts = new UserAccounts(storage, Now);
         Limits = new PartyLimits(settings);
         logs = new LogFiles(dataDir, settings.LogQuotaPerAccountBytes, settings.LogQuotaBytes);
@@ -119,7 +127,7 @@ public sealed partial class PartyDatabase : IDisposable
     public (string Uid, string Token) SignIn(string? uid, string? token, string address)
     {
         KnowAccount(uid);
-        lock (gate)
+        using (Exclusive())
         {
             if (Accounts.TrySignIn(uid, token, Now)) return (uid!, token!);
             if (!Limits.AllowNewAccount(address, Now))
@@ -131,15 +139,18 @@ public sealed partial class PartyDatabase : IDisposable
     public string Get(DbCaller? caller, DbPath path)
     {
         Hold(path);
-        lock (gate)
+        using (Exclusive())
         {
             Require(caller, DbOperation.Read, path, "read");
             return JsonTree.Serialize(Read(path));
         }
     }
 
-    /// <summary>Stores the value (null removes) and queues the events; the reply is queued by <paramref name="reply"/> after them.</summary>
-    public void Set(DbCaller? caller, DbPath path, JToken? value, Action reply)
+    /// <summary>
+    /// Checks the value here, then stores it (null removes) and queues the events under the lock, now
+    /// or soon by whoever holds it; <paramref name="reply"/> or <paramref name="refuse"/> queues the answer after them.
+    /// </summary>
+    public void Set(DbCaller? caller, DbPath path, JToken? value, Action reply, Action<DbError> refuse)
     {
         var normalized = JsonTree.Normalize(value);
         CheckKeys(path, normalized);
@@ -147,28 +158,137 @@ public sealed partial class PartyDatabase : IDisposable
         var limit = path.Count > 0 && path[0] == AccessRules.Logs ? Settings.MaxLogBytes : Settings.MaxValueBytes;
         if (text.Length > limit) throw new DbError(DbError.TooLarge, "Value of " + text.Length + " characters is over the limit of " + limit + ".");
         Hold(path);
-        lock (gate)
+        Submit(() =>
         {
-            Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
-            if (path[0] == AccessRules.Logs)
+            try
             {
-                // Logs go to files: nobody reads them over the wire, so they are no part of the tree.
-                if (RecordShapes.Problem(path, normalized) is string logProblem) throw new DbError(DbError.BadShape, "Refused write to '" + path + "': " + logProblem);
-                logs.Write(caller!.Uid, path[1], (string)normalized!, clock.UtcNow);
-                reply();
-                return;
+                SetChecked(caller, path, normalized, reply);
             }
-            CheckShape(path, normalized);
-            LimitNudges(path, normalized);
-            Commit(path, normalized);
-            reply();
+            catch (DbError e)
+            {
+                refuse(e);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                refuse(new DbError(DbError.Internal, "The server failed to handle this request."));
+            }
+        });
+    }
+
+    /// <summary>
+    /// Runs the work under the lock after all work submitted before it: at once when the lock is free,
+    /// otherwise by the thread holding it, before that thread lets go. Never waits for the lock.
+    /// </summary>
+    public void Submit(Action work)
+    {
+        submitted.Enqueue(work);
+        RunSubmittedWhileFree();
+    }
+
+    /// <summary>Work submitted and not yet run.</summary>
+    internal int SubmittedCount => submitted.Count;
+
+    void RunSubmittedWhileFree()
+    {
+        // A thread that already holds the lock is inside a round, which runs it.
+        while (!Monitor.IsEntered(gate))
+        {
+            // Work queued just as the holder let go would wait for the next caller, so look again after every
+            // release; the fence keeps that look from being made before the release it follows.
+            Interlocked.MemoryBarrier();
+            if (submitted.IsEmpty || !Monitor.TryEnter(gate)) return;
+            try
+            {
+                RunSubmitted();
+            }
+            finally
+            {
+                Monitor.Exit(gate);
+            }
         }
+    }
+
+    /// <summary>The lock, for work that needs an answer now: taken after the submitted work, and on leaving it runs what was submitted meanwhile.</summary>
+    ExclusiveScope Exclusive()
+    {
+        Monitor.Enter(gate);
+        RunSubmitted();
+        return new ExclusiveScope(this);
+    }
+
+    readonly struct ExclusiveScope : IDisposable
+    {
+        readonly PartyDatabase db;
+
+        public ExclusiveScope(PartyDatabase db) => this.db = db;
+
+        public void Dispose()
+        {
+            try
+            {
+                db.RunSubmitted();
+            }
+            finally
+            {
+                Monitor.Exit(db.gate);
+            }
+            db.RunSubmittedWhileFree();
+        }
+    }
+
+    /// <summary>Under the lock: runs the submitted work, then hands its frames to the store behind its writes in one go.</summary>
+    void RunSubmitted()
+    {
+        if (outgoing != null || submitted.IsEmpty) return;
+        outgoing = new List<(DbConnection, string)>();
+        try
+        {
+            while (submitted.TryDequeue(out var work))
+            {
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            var frames = outgoing;
+            outgoing = null;
+            if (frames.Count > 0)
+                storage.WhenDurable(() =>
+                {
+                    foreach (var (connection, frame) in frames) connection.Deliver(frame);
+                });
+        }
+    }
+
+    void SetChecked(DbCaller? caller, DbPath path, JToken? normalized, Action reply)
+    {
+        Require(caller, normalized == null ? DbOperation.Remove : DbOperation.Write, path, normalized == null ? "remove" : "write");
+        if (path[0] == AccessRules.Logs)
+        {
+            // Logs go to files: nobody reads them over the wire, so they are no part of the tree.
+            if (RecordShapes.Problem(path, normalized) is string logProblem) throw new DbError(DbError.BadShape, "Refused write to '" + path + "': " + logProblem);
+            logs.Write(caller!.Uid, path[1], (string)normalized!, clock.UtcNow);
+            reply();
+            return;
+        }
+        CheckShape(path, normalized);
+        LimitNudges(path, normalized);
+        Commit(path, normalized);
+        reply();
     }
 
     public void Listen(DbConnection connection, DbPath path, bool children, IReadOnlySet<string>? childEvents, Action<int> reply)
     {
         Hold(path);
-        lock (gate)
+        using (Exclusive())
         {
             Require(connection.Caller, DbOperation.Read, path, "read");
             var listener = connection.AddListener(path, children, childEvents);
@@ -189,7 +309,7 @@ public sealed partial class PartyDatabase : IDisposable
 
     public bool Unlisten(DbConnection connection, int listenerId)
     {
-        lock (gate)
+        using (Exclusive())
         {
             var listener = connection.RemoveListener(listenerId);
             if (listener == null) return false;
@@ -200,12 +320,12 @@ public sealed partial class PartyDatabase : IDisposable
 
     public void Connected(DbConnection connection)
     {
-        lock (gate) connections.Add(connection);
+        using (Exclusive()) connections.Add(connection);
     }
 
     public void Disconnected(DbConnection connection)
     {
-        lock (gate)
+        using (Exclusive())
         {
             connections.Remove(connection);
             if (connection.Caller != null) Limits.ConnectionClosed(connection.Caller);
@@ -215,7 +335,12 @@ public sealed partial class PartyDatabase : IDisposable
     }
 
     /// <summary>Queues a frame for the connection behind every write queued so far, so nobody hears of a write before it is on disk.</summary>
-    public void Emit(DbConnection connection, string frame) => storage.WhenDurable(() => connection.Deliver(frame));
+    public void Emit(DbConnection connection, string frame)
+    {
+        // Inside submitted work (under the lock, so the check is safe): collected, for one hand-over per round.
+        if (Monitor.IsEntered(gate) && outgoing != null) outgoing.Add((connection, frame));
+        else storage.WhenDurable(() => connection.Deliver(frame));
+    }
 
     /// <summary>Transactions the store has committed: one per group of writes that arrived together.</summary>
     public long StoreTransactions => storage.Transactions;
@@ -223,20 +348,23 @@ public sealed partial class PartyDatabase : IDisposable
     /// <summary>How many WebSocket clients are connected now.</summary>
     public int ConnectionCount()
     {
-        lock (gate) return connections.Count;
+        using (Exclusive()) return connections.Count;
     }
 
     /// <summary>Runs server-side work (the callable functions) under the database's lock.</summary>
     public T Transaction<T>(Func<ServerView, T> work)
     {
-        lock (gate) return work(new ServerView(this));
+        using (Exclusive())
+        {
+            return work(new ServerView(this));
+        }
     }
 
     /// <summary>Removes every party that has seen no write for the idle time, and every party nobody has been in for the empty time.</summary>
     public int PurgeIdleParties()
     {
         if (replica != null) return PurgeSharedIdleParties();
-        lock (gate)
+        using (Exclusive())
         {
             var cutoff = Now - Settings.PartyIdleTime.Ticks;
             var emptyCutoff = Now - Settings.EmptyPartyTime.Ticks;
@@ -260,7 +388,7 @@ public sealed partial class PartyDatabase : IDisposable
         var leads = LeadsSweep();
         if (leads) PurgeIdleParties();
         var storedAccounts = leads && replica != null ? storage.LoadUsers() : null;
-        lock (gate)
+        using (Exclusive())
         {
             if (storedAccounts != null) Accounts.Refresh(storedAccounts);
             if (leads) PurgeIdleAccounts();
@@ -290,7 +418,7 @@ public sealed partial class PartyDatabase : IDisposable
     /// <summary>Bytes of log files on disk now.</summary>
     public long LogBytes()
     {
-        lock (gate) return logs.TotalBytes;
+        using (Exclusive()) return logs.TotalBytes;
     }
 
     JToken? Read(DbPath path)
@@ -465,6 +593,15 @@ public sealed partial class PartyDatabase : IDisposable
             if (!texts.TryGetValue(t, out var s)) texts[t] = s = JsonTree.Serialize(t);
             return s;
         }
+        // Members of a party attach their listeners in the same order, so they share listener numbers:
+        // one frame's text serves them all, instead of a copy per listener for the collector to sweep.
+        var frames = new Dictionary<(int Listener, string? Type, string? Key, string Value), string>();
+        string Frame(int listener, string? type, string? key, string value)
+        {
+            if (!frames.TryGetValue((listener, type, key, value), out var f))
+                frames[(listener, type, key, value)] = f = type == null ? EventFrames.Value(listener, value) : EventFrames.Child(listener, type, key!, value);
+            return f;
+        }
 
         var above = new List<(Listener Listener, int Depth)>();
         listeners.CollectAbove(path, above);
@@ -472,7 +609,7 @@ public sealed partial class PartyDatabase : IDisposable
         {
             if (!l.Children)
             {
-                l.Connection.Send(EventFrames.Value(l.Id, Text(tree.Get(l.Path))));
+                l.Connection.Send(Frame(l.Id, null, null, Text(tree.Get(l.Path))));
                 continue;
             }
             var key = path[depth];
@@ -481,7 +618,7 @@ public sealed partial class PartyDatabase : IDisposable
             var type = !before[depth + 1] ? EventFrames.ChildAdded : now == null ? EventFrames.ChildRemoved : EventFrames.ChildChanged;
             if (!l.Wants(type)) continue;
             var sent = type == EventFrames.ChildRemoved ? JsonTree.Wrap(old, path, depth + 1) : now;
-            l.Connection.Send(EventFrames.Child(l.Id, type, key, Text(sent)));
+            l.Connection.Send(Frame(l.Id, type, key, Text(sent)));
         }
 
         var below = new List<Listener>();
@@ -492,22 +629,22 @@ public sealed partial class PartyDatabase : IDisposable
             var newHere = JsonTree.Navigate(value, l.Path, path.Count);
             if (!l.Children)
             {
-                if (!JToken.DeepEquals(oldHere, newHere)) l.Connection.Send(EventFrames.Value(l.Id, Text(newHere)));
+                if (!JToken.DeepEquals(oldHere, newHere)) l.Connection.Send(Frame(l.Id, null, null, Text(newHere)));
                 continue;
             }
             var oldChildren = oldHere as JObject;
             var newChildren = newHere as JObject;
             if (oldChildren != null && l.Wants(EventFrames.ChildRemoved))
                 foreach (var p in oldChildren.Properties())
-                    if (newChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildRemoved, p.Name, Text(p.Value)));
+                    if (newChildren?[p.Name] == null) l.Connection.Send(Frame(l.Id, EventFrames.ChildRemoved, p.Name, Text(p.Value)));
             if (newChildren == null) continue;
             if (l.Wants(EventFrames.ChildAdded))
                 foreach (var p in newChildren.Properties())
-                    if (oldChildren?[p.Name] == null) l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
+                    if (oldChildren?[p.Name] == null) l.Connection.Send(Frame(l.Id, EventFrames.ChildAdded, p.Name, Text(p.Value)));
             if (l.Wants(EventFrames.ChildChanged))
                 foreach (var p in newChildren.Properties())
                     if (oldChildren?[p.Name] is JToken was && !JToken.DeepEquals(was, p.Value))
-                    l.Connection.Send(EventFrames.Child(l.Id, EventFrames.ChildChanged, p.Name, Text(p.Value)));
+                    l.Connection.Send(Frame(l.Id, EventFrames.ChildChanged, p.Name, Text(p.Value)));
         }
     }
 
@@ -515,10 +652,15 @@ public sealed partial class PartyDatabase : IDisposable
     {
         if (replica == null)
         {
-            lock (gate) storage.Dispose();
+            lock (gate)
+            {
+                RunSubmitted();
+                storage.Dispose();
+            }
             return;
         }
         // The store's last commits report back under the lock, so it is not held here.
+        using (Exclusive()) { }
         replica.Dispose();
         storage.Dispose();
     }

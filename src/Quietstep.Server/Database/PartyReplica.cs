@@ -27,7 +27,7 @@ sealed class PartyReplica : IDisposable
     }
 
     readonly ISharedPartyStore store;
-    readonly object gate;
+    readonly Func<IDisposable> exclusive;
     readonly Action<string, PartySnapshot?> install;
     readonly Action<string> applyWrites;
     readonly Func<string, bool> holds;
@@ -36,14 +36,14 @@ sealed class PartyReplica : IDisposable
     readonly BlockingCollection<Action> work = new();
     readonly Thread worker;
 
-    /// <param name="gate">The database's lock, held while the copy changes.</param>
+    /// <param name="exclusive">Takes the database's lock, held while the copy changes; letting go runs the writes queued meanwhile.</param>
     /// <param name="install">Replaces a party's copy with the store's (none: the party is gone), telling the listeners.</param>
     /// <param name="applyWrites">Applies another node's writes (a JSON array of [path, value]), telling the listeners.</param>
     /// <param name="holds">Whether the copy holds the party.</param>
-    public PartyReplica(ISharedPartyStore store, object gate, Action<string, PartySnapshot?> install, Action<string> applyWrites, Func<string, bool> holds)
+    public PartyReplica(ISharedPartyStore store, Func<IDisposable> exclusive, Action<string, PartySnapshot?> install, Action<string> applyWrites, Func<string, bool> holds)
     {
         this.store = store;
-        this.gate = gate;
+        this.exclusive = exclusive;
         this.install = install;
         this.applyWrites = applyWrites;
         this.holds = holds;
@@ -118,7 +118,7 @@ sealed class PartyReplica : IDisposable
         // Followed before it is read, so no change falls between the two.
         store.Follow(party, Changed);
         var snapshot = store.LoadParty(party);
-        lock (gate)
+        using (exclusive())
         {
             if (parties.ContainsKey(party)) return;
             if (snapshot != null)
@@ -139,7 +139,7 @@ sealed class PartyReplica : IDisposable
         Later(() =>
         {
             var stored = store.Sequence(party);
-            lock (gate)
+            using (exclusive())
             {
                 if (!parties.TryGetValue(party, out var p) || p.Stale || stored <= p.Applied) return;
                 p.Stale = true;
@@ -166,7 +166,7 @@ sealed class PartyReplica : IDisposable
     /// <summary>A group of this node's writes of the party is stored as change <paramref name="sequence"/> (negative: not all of them were applied).</summary>
     void Committed(string party, long sequence, int writes)
     {
-        lock (gate)
+        using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p)) return;
             p.InFlight -= writes;
@@ -190,7 +190,7 @@ sealed class PartyReplica : IDisposable
 
     void Apply(string party, long sequence, string writes)
     {
-        lock (gate)
+        using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p)) return;
             if (!p.Stale && p.Applied >= 0 && sequence <= p.Applied) return;
@@ -221,7 +221,7 @@ sealed class PartyReplica : IDisposable
     /// <summary>Queues a reload of a stale party when none of this node's writes of it are in flight (their commit comes back here).</summary>
     void ReloadWhenQuiet(string party)
     {
-        lock (gate)
+        using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p) || !p.Stale || p.InFlight > 0 || p.ReloadQueued) return;
             p.ReloadQueued = true;
@@ -239,12 +239,12 @@ sealed class PartyReplica : IDisposable
         catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
         {
             Log.Warning("Reloading party '" + party + "' from the store failed; trying again: " + e.Message);
-            lock (gate)
+            using (exclusive())
                 if (parties.TryGetValue(party, out var stale)) stale.ReloadQueued = false;
             Task.Delay(200).ContinueWith(_ => ReloadWhenQuiet(party));
             return;
         }
-        lock (gate)
+        using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p)) return;
             p.ReloadQueued = false;

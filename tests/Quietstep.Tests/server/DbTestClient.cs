@@ -15,6 +15,7 @@ public sealed class DbTestClient : IAsyncDisposable
     readonly ConcurrentDictionary<long, TaskCompletionSource<JObject>> pending = new();
     readonly List<JObject> events = new();
     readonly List<JObject> unmatched = new();
+    readonly List<long> answered = new();
     readonly SemaphoreSlim arrived = new(0);
     readonly CancellationTokenSource stop = new();
     readonly System.Threading.Channels.Channel<(byte[] Bytes, WebSocketMessageType Type, TaskCompletionSource Sent)> outgoing =
@@ -110,6 +111,12 @@ public sealed class DbTestClient : IAsyncDisposable
         get { lock (events) return events.ToList(); }
     }
 
+    /// <summary>The ids of the requests answered so far, in the order the answers arrived.</summary>
+    public List<long> Answered
+    {
+        get { lock (events) return answered.ToList(); }
+    }
+
     /// <summary>Frames that answer no request of ours (errors to unreadable frames).</summary>
     public List<JObject> Unmatched
     {
@@ -181,6 +188,7 @@ public sealed class DbTestClient : IAsyncDisposable
                 if (!r.EndOfMessage) continue;
                 var frame = JObject.Parse(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
                 message.SetLength(0);
+                if (frame["re"] is JToken answering) lock (events) answered.Add((long)answering);
                 if (frame["re"] is JToken re && pending.TryRemove((long)re, out var tcs)) tcs.SetResult(frame);
                 else
                 {

@@ -12,6 +12,7 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
     public readonly Label NameText;
     public readonly Image McLabel;
     public readonly Image Icon;
+    public readonly Label AwayLabel;
     public readonly Panel RoundBorder;
     public readonly Panel BottomDivider;
     public Player connectedPlayer;
@@ -28,6 +29,8 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
         NameText.Align = TextAlign.Left;
         McLabel = LobbyPlayerIcons.NewImage(this, "McLabel", LobbyPlayerIcons.McSprite, "Mint", Layout.At(Anchor.Right, -320, 0, 70, 70));
         Icon = LobbyPlayerIcons.NewImage(this, "Icon", LobbyPlayerIcons.SpriteName(LobbyPlayerIcon.NotReady), "Sand", Layout.At(Anchor.Right, -40, 0, 70, 70));
+        AwayLabel = this.Text("AwayLabel", ListItemLobbyPlayerPlayer.AwayText, "Body", "Sand", Layout.At(Anchor.Right, -30, 0, 160, 70));
+        AwayLabel.Visible = false;
         // The big screen's background is "Witch": a divider of that colour would not show.
         BottomDivider = this.Background("BottomDivider", "Violet");
         BottomDivider.Layout = Layout.BottomBand(3, 0, 20);
@@ -38,13 +41,16 @@ public sealed class ListItemLobbyPlayerSpectator : Panel
     /// <summary>The height the row asks of the list.</summary>
     public float MinHeight => isLarge ? LargeMinHeight : 0;
 
-    public void Refresh(bool isMc, bool packUnplayable)
+    /// <param name="away">The server has no connection of the player: the row says so in place of its state icon, as on the phones.</param>
+    public void Refresh(bool isMc, bool packUnplayable, bool away = false)
     {
         NameText.Text = PlayerNames.Display(connectedPlayer.Name);
         McLabel.Visible = isMc;
         ShownIcon = LobbyPlayerIcons.For(connectedPlayer, packUnplayable, Nudge.IsNudged, Nudge.IsTickled);
         LobbyPlayerIcons.Show(Icon, ShownIcon);
         Icon.WithSwatch(SwatchOnDark(ShownIcon));
+        Icon.Visible = !away;
+        AwayLabel.Visible = away;
     }
 
     /// <summary>The phone's icon colours are for white rows; these stand out on the violet and dark rows of the big screen.</summary>

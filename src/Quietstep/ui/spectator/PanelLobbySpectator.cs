@@ -96,6 +96,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
             s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionRoundAmountChanged += h, h => m.AdvancedOptionRoundAmountChanged -= h);
             s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionRoundLengthChanged += h, h => m.AdvancedOptionRoundLengthChanged -= h);
             s.Add<Action<bool>>(OnAdvancedOptionChanged, h => m.AdvancedOptionSkipIntroChanged += h, h => m.AdvancedOptionSkipIntroChanged -= h);
+            s.Add<Action>(RefreshRows, h => m.AwayChanged += h, h => m.AwayChanged -= h);
         });
     }
 
@@ -187,7 +188,7 @@ public sealed class PanelLobbySpectator : EntryScreenSpectator, ISpectatorLobbyS
         return pack != null && (!pack.IsAllowedForGameMode(GameModeInstance.Current.Mode) || !pack.IsAllowedForToday(true, DeviceTime.LocalNow(Context)));
     }
 
-    void Refresh(ListItemLobbyPlayerSpectator row) => row.Refresh(Manager.IsHost(row.connectedPlayer.Id), PackUnplayable());
+    void Refresh(ListItemLobbyPlayerSpectator row) => row.Refresh(Manager.IsHost(row.connectedPlayer.Id), PackUnplayable(), Manager.IsAway(row.connectedPlayer.Id));
 
     void RefreshRows()
     {

@@ -33,9 +33,12 @@ sealed class LobbyParty
         return mc;
     }
 
-    public EntryBed Join(string name)
+    /// <param name="through">Where the phone finds the server instead, such as a line the test can cut.</param>
+    public EntryBed Join(string name, Uri through = null)
     {
-        var bed = Launch(new EntryBed(storedName: name, server: server, name: name));
+        var bed = new EntryBed(storedName: name, server: server, name: name);
+        if (through != null) bed.Context.Settings.Server = through;
+        Launch(bed);
         var players = Phones.Count();
         bed.Do(() => bed.Player.TryToJoinGame(Code));
         Until(() => Beds.All(b => b.Manager.GetPlayerCount() == players) && bed.Player.GetGameOptions() != null, name + " to join");

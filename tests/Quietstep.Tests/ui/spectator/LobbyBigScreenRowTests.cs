@@ -1,3 +1,4 @@
+using Quietstep.Tests.Party;
 using Quietstep.Platform;
 using Quietstep.Tests.Client;
 using Quietstep.Party;
@@ -60,6 +61,41 @@ public class LobbyBigScreenRowTests
         seventh.Press("ConfirmButton");
         party.Until(() => big.Manager.GetPlayerCount() == 6, "the big screen to see the seventh player leave");
         AssertRows(big, 6, large: true);
+    }
+
+    [Fact]
+    public async Task A_player_whose_line_is_gone_reads_Away_on_the_big_screen_in_place_of_its_icon_and_its_icon_is_back_with_the_line()
+    {
+        await using var server = await PartyBed.StartAsync();
+        using var line = new CuttableProxy(server.Server.BaseAddress);
+        var party = new LobbyParty(server);
+        party.Create("P1");
+        party.Join("P2");
+        var gone = party.Join("P3", through: line.Address);
+        var big = party.JoinBigScreen();
+        var goneId = gone.Manager.GetGameClientId();
+        ListItemLobbyPlayerSpectator Row(string id) => big.Panel<PanelLobbySpectator>().ShownRows.Single(r => r.connectedPlayer.Id == id);
+        big.Frame();
+        Assert.All(big.Panel<PanelLobbySpectator>().ShownRows, r => Assert.Equal((true, false), (r.Icon.Visible, r.AwayLabel.Visible)));
+
+        // The phone runs no frame while its line is cut, as a phone whose app died; the server marks it away.
+        line.Cut();
+        party.Beds.Remove(gone);
+        party.Until(() => big.Manager.IsAway(goneId), "the big screen to hear the phone is away");
+        big.Frame();
+        var row = Row(goneId);
+        Assert.Equal((true, "Away", false), (row.AwayLabel.Visible, row.AwayLabel.PlainText, row.Icon.Visible));
+        // Still a member: counted, and the others' rows unchanged.
+        Assert.Equal("3 players", big.Panel<PanelLobbySpectator>().PlayerCountText.Text);
+        Assert.All(big.Panel<PanelLobbySpectator>().ShownRows.Where(r => r.connectedPlayer.Id != goneId),
+            r => Assert.Equal((true, false), (r.Icon.Visible, r.AwayLabel.Visible)));
+
+        line.Restore();
+        party.Beds.Add(gone);
+        party.Until(() => !big.Manager.IsAway(goneId), "the big screen to hear the phone is back");
+        big.Frame();
+        row = Row(goneId);
+        Assert.Equal((false, true), (row.AwayLabel.Visible, row.Icon.Visible));
     }
 
     /// <summary>Every row of the big screen shows this icon: its player's state bits, or a nudge.</summary>
