@@ -31,6 +31,9 @@ public interface IPartyTreeStore : IDisposable
     /// <summary>True when the party code was free in the store and is now taken, for every server sharing it.</summary>
     bool TryClaimParty(string partyId);
 
+    /// <summary>Which of these party codes the store holds a claim on now, asked in one go (a hint: a claim may come or go right after).</summary>
+    IReadOnlySet<string> ClaimedAmong(IReadOnlyList<string> partyIds);
+
     Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers();
 
     void AddUser(string uid, byte[] tokenHash, long signedIn);

@@ -28,6 +28,9 @@ public sealed partial class PartyDatabase
         return true;
     }
 
+    /// <summary>Which of these codes some node has claimed in the store; outside the lock, like the claim.</summary>
+    public IReadOnlySet<string> ClaimedPartyCodes(IReadOnlyList<string> codes) => storage.ClaimedAmong(codes);
+
     bool HoldsParty(string party) => tree.Get(DbPath.Of(AccessRules.Games, party)) != null;
 
     /// <summary>Replaces the party with the store's copy (none: gone), telling the listeners what changed.</summary>

@@ -108,12 +108,17 @@ public sealed class PartyFunctions
             var n = RandomNumberGenerator.GetInt32(CodeCount);
             if (Free(n)) return Code(n);
         }
-        // Nearly full: walk every code from a random start.
+        // Nearly full: walk every code from a random start, asking the store about a stretch of codes at
+        // once so that only codes nobody seems to hold cost a claim attempt each.
+        const int stretch = 1000;
         var start = RandomNumberGenerator.GetInt32(CodeCount);
-        for (var i = 0; i < CodeCount; i++)
+        for (var from = 0; from < CodeCount; from += stretch)
         {
-            var n = (start + i) % CodeCount;
-            if (Free(n)) return Code(n);
+            var codes = Enumerable.Range(from, Math.Min(stretch, CodeCount - from)).Select(i => Code((start + i) % CodeCount))
+                .Where(c => !inUse.Contains(c) && !takenElsewhere.Contains(c)).ToList();
+            var claimed = db.ClaimedPartyCodes(codes);
+            foreach (var code in codes)
+                if (!claimed.Contains(code) && db.TryClaimPartyCode(code)) return code;
         }
         return null;
     }

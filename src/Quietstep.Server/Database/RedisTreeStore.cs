@@ -302,6 +302,14 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     /// <summary>Claimed for a minute, and for good once the party is stored; the claim goes with the party.</summary>
     public bool TryClaimParty(string partyId) => db.StringSetAsync(ClaimKey(partyId), "1", claimTime, When.NotExists).GetAwaiter().GetResult();
 
+    public IReadOnlySet<string> ClaimedAmong(IReadOnlyList<string> partyIds)
+    {
+        // Pipelined: one wait for the whole list, where one claim attempt per code would be a round trip each.
+        var asks = partyIds.Select(id => db.KeyExistsAsync(ClaimKey(id))).ToArray();
+        Task.WaitAll(asks);
+        return partyIds.Where((_, i) => asks[i].Result).ToHashSet(StringComparer.Ordinal);
+    }
+
     public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
     {
         var signIns = db.HashGetAll(SignInsKey).ToDictionary(e => (string)e.Name!, e => (long)e.Value, StringComparer.Ordinal);

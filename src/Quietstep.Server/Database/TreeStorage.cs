@@ -236,6 +236,8 @@ public sealed class TreeStorage : IPartyTreeStore
     /// <summary>Always: one process owns the file, and its tree in memory says which codes are in use.</summary>
     public bool TryClaimParty(string partyId) => true;
 
+    public IReadOnlySet<string> ClaimedAmong(IReadOnlyList<string> partyIds) => new HashSet<string>();
+
     public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
     {
         using var cmd = connection.CreateCommand();
