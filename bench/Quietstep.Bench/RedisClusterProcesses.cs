@@ -73,7 +73,8 @@ public sealed class RedisClusterProcesses : IDisposable
         throw new TimeoutException("redis-server on port " + port + " did not answer " + string.Join(" ", command) + ".");
     }
 
-    static (int Code, string Output) Cli(params string[] args)
+    /// <summary>One redis-cli command against 127.0.0.1: its exit code and everything it printed.</summary>
+    public static (int Code, string Output) Cli(params string[] args)
     {
         var info = new ProcessStartInfo("redis-cli") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add("-h");
@@ -82,7 +83,11 @@ public sealed class RedisClusterProcesses : IDisposable
         using var p = Process.Start(info) ?? throw new InvalidOperationException("redis-cli did not start.");
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException("redis-cli " + string.Join(" ", args) + " did not finish.");
+        }
         return (p.ExitCode, output.Result + error.Result);
     }
 

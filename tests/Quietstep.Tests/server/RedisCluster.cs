@@ -171,20 +171,5 @@ public sealed class RedisNode
         throw new TimeoutException("redis-server on port " + Port + " did not answer " + string.Join(" ", command) + " with " + expected + ": " + seen);
     }
 
-    public static (int Code, string Output) Cli(params string[] args)
-    {
-        var info = new ProcessStartInfo("redis-cli") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("-h");
-        info.ArgumentList.Add("127.0.0.1");
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("redis-cli did not start.");
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
-        {
-            p.Kill();
-            throw new TimeoutException("redis-cli " + string.Join(" ", args) + " did not finish.");
-        }
-        return (p.ExitCode, output.Result + error.Result);
-    }
+    public static (int Code, string Output) Cli(params string[] args) => Quietstep.Bench.RedisClusterProcesses.Cli(args);
 }
