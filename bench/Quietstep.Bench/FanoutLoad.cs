@@ -88,20 +88,8 @@ public static class FanoutLoad
         {
             clients = await LoadServer.ClientsAsync(address, connections);
             var codes = await LoadServer.PartiesAsync(clients, partySize);
-            var latencies = clients.Select(_ => new List<double>()).ToArray();
             var measuring = false;
-            for (var i = 0; i < clients.Count; i++)
-            {
-                var mine = latencies[i];
-                var uid = clients[i].Uid;
-                clients[i].OnEvent = e =>
-                {
-                    if (!measuring || (string?)e["type"] != "child_changed" || (string?)e["key"] == uid) return;
-                    if (!long.TryParse((string?)e["value"]?["RoundData"], NumberStyles.None, CultureInfo.InvariantCulture, out var sent)) return;
-                    var ms = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
-                    lock (mine) mine.Add(ms);
-                };
-            }
+            var latencies = LoadServer.RecordLatencies(clients, () => measuring);
             await Task.WhenAll(clients.Select((c, i) => c.ListenAsync("/games/" + codes[i] + "/Players", "child")));
             Console.WriteLine(ReadyLine);
             if (await Console.In.ReadLineAsync() != "go") return "";

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Diagnostics;
 namespace Quietstep.Bench;
 
 /// <summary>A party server for load from one address: the limits on accounts and parties per address raised out of the way.</summary>
@@ -73,28 +75,47 @@ public static class LoadServer
     }
 
     /// <summary>Parties of <paramref name="size"/> clients each, the first of each creating it; returns each client's party code.</summary>
+    /// <summary>Parties of <paramref name="size"/> clients each, created through the first member's connection and joined through each member's own.</summary>
     public static async Task<string[]> PartiesAsync(List<RawDbClient> clients, int size)
     {
         var codes = new string[clients.Count];
-        for (var start = 0; start < clients.Count; start += size)
+        using var gate = new SemaphoreSlim(64);
+        async Task Limited(Func<Task> work)
+        {
+            await gate.WaitAsync();
+            try { await work(); }
+            finally { gate.Release(); }
+        }
+        var starts = Enumerable.Range(0, (clients.Count + size - 1) / size).Select(p => p * size).ToList();
+        await Task.WhenAll(starts.Select(start => Limited(async () =>
         {
             var code = await clients[start].CreatePartyAsync();
             for (var i = start; i < Math.Min(clients.Count, start + size); i++) codes[i] = code;
-        }
-        using var gate = new SemaphoreSlim(64);
-        await Task.WhenAll(clients.Select(async (c, i) =>
-        {
-            await gate.WaitAsync();
-            try
-            {
-                await c.JoinAsync(codes[i]);
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }));
+        })));
+        await Task.WhenAll(clients.Select((c, i) => Limited(() => c.JoinAsync(codes[i]))));
         return codes;
+    }
+
+    /// <summary>
+    /// Every client's latencies of the other members' stamped RoundData writes, in milliseconds, one list per
+    /// client, taken while <paramref name="measuring"/> says so.
+    /// </summary>
+    public static List<double>[] RecordLatencies(List<RawDbClient> clients, Func<bool> measuring)
+    {
+        var latencies = clients.Select(_ => new List<double>()).ToArray();
+        for (var i = 0; i < clients.Count; i++)
+        {
+            var mine = latencies[i];
+            var uid = clients[i].Uid;
+            clients[i].OnEvent = e =>
+            {
+                if (!measuring() || (string)e["type"] != "child_changed" || (string)e["key"] == uid) return;
+                if (!long.TryParse((string)e["value"]?["RoundData"], NumberStyles.None, CultureInfo.InvariantCulture, out var sent)) return;
+                var ms = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
+                lock (mine) mine.Add(ms);
+            };
+        }
+        return latencies;
     }
 
     public static double Percentile(List<double> sorted, double p) =>

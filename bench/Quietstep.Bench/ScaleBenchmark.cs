@@ -37,21 +37,10 @@ public sealed class ScaleBenchmark : IBenchmark
             // Client i on node i mod K, so every party has members on several nodes.
             var perNode = await Task.WhenAll(nodes.Select((node, n) => LoadServer.ClientsAsync(node.Address, (connections - n + nodeCount - 1) / nodeCount)));
             for (var i = 0; i < connections; i++) clients.Add(perNode[i % nodeCount][i / nodeCount]);
-            var codes = await PartiesAsync(clients, partySize);
+            var codes = await LoadServer.PartiesAsync(clients, partySize);
 
-            var latencies = clients.Select(_ => new List<double>()).ToArray();
             var measuring = false;
-            for (var i = 0; i < clients.Count; i++)
-            {
-                var mine = latencies[i];
-                var uid = clients[i].Uid;
-                clients[i].OnEvent = e =>
-                {
-                    if (!measuring || (string?)e["type"] != "child_changed" || (string?)e["key"] == uid) return;
-                    if (!long.TryParse((string?)e["value"]?["RoundData"], NumberStyles.None, CultureInfo.InvariantCulture, out var sent)) return;
-                    mine.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-                };
-            }
+            var latencies = LoadServer.RecordLatencies(clients, () => measuring);
             using (var gate = new SemaphoreSlim(256))
                 await Task.WhenAll(clients.Select(async (c, i) =>
                 {
@@ -114,7 +103,10 @@ public sealed class ScaleBenchmark : IBenchmark
             await Task.Delay(500);
             measuring = false;
             var rss = nodes.Select(n => RssMegabytes(n.Process)).ToList();
-            var all = latencies.SelectMany(l => l).ToList();
+            var all = latencies.SelectMany(l =>
+            {
+                lock (l) return l.ToList();
+            }).ToList();
             all.Sort();
             return "scale: nodes=" + nodeCount + " connections=" + connections +
                    " p50_ms=" + LoadServer.Percentile(all, 0.50).ToString("0.00", CultureInfo.InvariantCulture) +
@@ -134,27 +126,6 @@ public sealed class ScaleBenchmark : IBenchmark
             if (Environment.GetEnvironmentVariable("QUIETSTEP_KEEP") == null) LoadServer.DeleteData(root);
             else Console.Error.WriteLine("scale: kept " + root);
         }
-    }
-
-    /// <summary>Parties of <paramref name="size"/> clients each, created through the first member's node and joined through each member's own.</summary>
-    static async Task<string[]> PartiesAsync(List<RawDbClient> clients, int size)
-    {
-        var codes = new string[clients.Count];
-        using var gate = new SemaphoreSlim(64);
-        async Task Limited(Func<Task> work)
-        {
-            await gate.WaitAsync();
-            try { await work(); }
-            finally { gate.Release(); }
-        }
-        var starts = Enumerable.Range(0, (clients.Count + size - 1) / size).Select(p => p * size).ToList();
-        await Task.WhenAll(starts.Select(start => Limited(async () =>
-        {
-            var code = await clients[start].CreatePartyAsync();
-            for (var i = start; i < Math.Min(clients.Count, start + size); i++) codes[i] = code;
-        })));
-        await Task.WhenAll(clients.Select((c, i) => Limited(() => c.JoinAsync(codes[i]))));
-        return codes;
     }
 
     static double RssMegabytes(Process process)

@@ -113,12 +113,7 @@ public class ServerChoiceTests
     {
         await using var here = await PartyBed.StartAsync();
         await using var there = await PartyBed.StartAsync();
-        var mc = new EntryBed(storedName: "Mia", server: there, name: "mc").Launch();
-        mc.Press("ButtonPlay");
-        mc.Press("ButtonContinue");
-        mc.Press("ButtonSelectCreate");
-        mc.Press("ButtonChooseContinue");
-        mc.Until(() => mc.Screen == "GameCode", "the party code screen");
+        var mc = PartyOn(there);
 
         var phone = new EntryBed(storedName: "Dana", server: here, network: [here.Server, there.Server]).Launch();
         Assert.False(phone.Panel<PanelTitlePlayer>().Settings.ChangeServerButton.IsShown);
@@ -128,6 +123,18 @@ public class ServerChoiceTests
         phone.Until(() => join.Current == PanelJoinGamePlayer.SubPanel.EnterCode, "the code to count as mistyped");
         Assert.True(join.Shake.IsRunning);
         Assert.Null(ServerChoice.Of(phone.Context).Switch);
+    }
+
+    /// <summary>An MC on that server, at its new party's code screen.</summary>
+    static EntryBed PartyOn(PartyBed server)
+    {
+        var mc = new EntryBed(storedName: "Mia", server: server, name: "mc").Launch();
+        mc.Press("ButtonPlay");
+        mc.Press("ButtonContinue");
+        mc.Press("ButtonSelectCreate");
+        mc.Press("ButtonChooseContinue");
+        mc.Until(() => mc.Screen == "GameCode", "the party code screen");
+        return mc;
     }
 
     static void TypeCode(EntryBed bed, string code)
@@ -144,12 +151,7 @@ public class ServerChoiceTests
     {
         await using var here = await PartyBed.StartAsync();
         await using var there = await PartyBed.StartAsync();
-        var mc = new EntryBed(storedName: "Mia", server: there, name: "mc").Launch();
-        mc.Press("ButtonPlay");
-        mc.Press("ButtonContinue");
-        mc.Press("ButtonSelectCreate");
-        mc.Press("ButtonChooseContinue");
-        mc.Until(() => mc.Screen == "GameCode", "the party code screen");
+        var mc = PartyOn(there);
         var code = mc.Player.GetPartyId();
 
         var phone = InWindow(new EntryBed(storedName: "Dana", server: here, name: "phone", network: [here.Server, there.Server])).Launch();
