@@ -8,8 +8,9 @@ namespace Quietstep.Startup;
 
 /// <summary>
 /// The network-corrected clock of one client. Until synchronised it reads the device clock.
-/// Asks an SNTP server from a worker thread (each attempt a short burst of exchanges), falls back
-/// to the time page when UDP fails, keeps the answer with the smallest round trip and derives
+/// Asks an SNTP server from a worker thread (each attempt a short burst of exchanges, combined into
+/// one answer), falls back to the time page when UDP fails, keeps the answer with the smallest
+/// round trip and derives
 /// <see cref="now"/> from it and the real-time clock.
 /// </summary>
 public sealed class NTPTime
@@ -26,7 +27,7 @@ public sealed class NTPTime
     const double checkForInvalidTimeInterval = 15.0;
     const double webRequestAbortTime = 15.0;
 
-    /// <summary>Exchanges per UDP attempt; the one with the smallest round trip is the attempt's answer.</summary>
+    /// <summary>Exchanges per UDP attempt at most; <see cref="BurstEstimate"/> makes them one answer.</summary>
     internal const int burstSize = 64;
 
     /// <summary>Seconds a burst may take from its first request.</summary>
@@ -245,17 +246,19 @@ public sealed class NTPTime
             }
 
             // The first exchange decides success or failure; the rest of the burst only offers
-            // tighter round trips, so a jittery link still yields one near its shortest.
-            if (Exchange(attempt, address, requestTimeoutTime * 1000) is not Sample best) return;
-            var first = best.SentAt;
+            // quicker ways there and back, so a jittery link still yields a tight answer.
+            if (Exchange(attempt, address, requestTimeoutTime * 1000) is not SntpSample first) return;
+            var samples = new List<SntpSample>(burstSize) { first };
+            var tightest = first.Roundtrip;
             // The burst ends well before the retry loop's next attempt would cancel it.
-            for (var i = 1; i < burstSize && !attempt.cancelled && context.RealTimeClock.RealtimeSinceStartup - first + best.Roundtrip <= burstSeconds; i++)
+            for (var i = 1; i < burstSize && !attempt.cancelled && context.RealTimeClock.RealtimeSinceStartup - first.SentAt + tightest <= burstSeconds; i++)
             {
-                var timeout = (int)Math.Clamp(best.Roundtrip * 1000 * 3, burstTimeoutMs, requestTimeoutTime * 1000);
+                var timeout = (int)Math.Clamp(tightest * 1000 * 3, burstTimeoutMs, requestTimeoutTime * 1000);
                 try
                 {
-                    // Ties (to the microsecond) go to the later answer: as tight, and fresher.
-                    if (Exchange(attempt, address, timeout) is Sample s && s.Roundtrip <= best.Roundtrip + 1e-6) best = s;
+                    if (Exchange(attempt, address, timeout) is not SntpSample s) continue;
+                    samples.Add(s);
+                    tightest = Math.Min(tightest, s.Roundtrip);
                 }
                 catch (SocketException)
                 {
@@ -264,10 +267,12 @@ public sealed class NTPTime
             }
             if (attempt.cancelled) return;
 
+            // Handed over as one answer, so the round-trip rules treat a burst like an exchange.
+            var answer = BurstEstimate.Combine(samples);
             context.MainThread.Post(LogNTPSyncIfNeeded);
-            attempt.receivedNtpTime = best.Time;
-            attempt.startedAt = best.SentAt;
-            attempt.answeredAt = best.AnsweredAt;
+            attempt.receivedNtpTime = answer.Time;
+            attempt.startedAt = answer.SentAt;
+            attempt.answeredAt = answer.AnsweredAt;
             Thread.MemoryBarrier();
             attempt.responseReceived = true;
         }
@@ -289,7 +294,7 @@ public sealed class NTPTime
     /// request can never pass for this one's; null when cancelled. Socket errors (the receive
     /// time-out among them) are thrown.
     /// </summary>
-    Sample? Exchange(Attempt attempt, IPAddress address, int timeoutMs)
+    SntpSample? Exchange(Attempt attempt, IPAddress address, int timeoutMs)
     {
         var ntpData = new byte[48];
         ntpData[0] = 0x1B;
@@ -313,19 +318,13 @@ public sealed class NTPTime
             // The whole fraction, not only its milliseconds (seconds × 1000 + (fraction × 1000 >> 32)),
             // which are the floor of this: truncating them alone costs up to a millisecond.
             var ticks = intPart * TimeSpan.TicksPerSecond + ((fractPart * TimeSpan.TicksPerSecond) >> 32);
-            return new Sample(ntpEpoch.AddTicks((long)ticks), sentAt, answeredAt);
+            return new SntpSample(ntpEpoch.AddTicks((long)ticks), sentAt, answeredAt);
         }
         finally
         {
             socket.Dispose();
             Volatile.Write(ref attempt.socket, null);
         }
-    }
-
-    /// <summary>One answer: the time it carried, and when its request left and it arrived on the real-time clock.</summary>
-    readonly record struct Sample(DateTime Time, double SentAt, double AnsweredAt)
-    {
-        public double Roundtrip => AnsweredAt - SentAt;
     }
 
     IEnumerator RequestNTPTimeOverWebRequest(Attempt attempt)

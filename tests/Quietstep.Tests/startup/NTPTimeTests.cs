@@ -104,6 +104,54 @@ public class NTPTimeTests
     }
 
     [Fact]
+    public void ABurstTakesItsQuickestWayThereAndItsQuickestWayBackFromDifferentExchanges()
+    {
+        // Delays each way of a jittery link, cycling through the burst (the sixth request is lost).
+        // The tightest exchange alone (12 ms there, 6 back) would put the clock 3 ms off; the
+        // quickest there and the quickest back (5 ms each) come from different exchanges.
+        double[] there = [0.030, 0.005, 0.025, 0.012];
+        double[] back = [0.008, 0.030, 0.005, 0.006];
+        using var peer = new FixedTimeNtpPeer { Drops = k => k == 5 };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        var ntp = NTPTime.Of(client);
+        // The server's clock runs with the real-time clock, from this time at real time zero.
+        var exchange = 0;
+        peer.BeforeStamp = () =>
+        {
+            clock.Advance(there[exchange % there.Length]);
+            peer.Answer = answer.AddTicks((long)Math.Round(clock.RealtimeSinceStartup * TimeSpan.TicksPerSecond));
+        };
+        peer.BeforeReply = () => clock.Advance(back[exchange++ % back.Length]);
+
+        Frames.RunUntil(client, () => ntp.synchronized, "the burst's answer");
+
+        Assert.True(exchange > there.Length * 2, "the burst had " + exchange + " answers");
+        Assert.Equal(10, ntp.NtpServerRoundtripMs, 3);
+        var serverNow = answer.AddTicks((long)Math.Round(clock.RealtimeSinceStartup * TimeSpan.TicksPerSecond));
+        Assert.InRange((ntp.PreciseNow - serverNow).Ticks, -2, 2);
+    }
+
+    [Theory]
+    // One exchange: its own answer, half its round trip before it arrived.
+    [InlineData(new[] { 0.0 }, new[] { 1.000 }, new[] { 1.040 }, 40.0, 1.040)]
+    // The server's clock stepped back a second mid-burst: no steady clock fits, so the tightest exchange (the later of two ties) counts.
+    [InlineData(new[] { 0.0, -1.0, -1.0 }, new[] { 1.000, 1.100, 1.200 }, new[] { 1.030, 1.120, 1.220 }, 20.0, 0.220)]
+    public void ABurstThatCannotBeCombinedCountsAsItsTightestExchange(double[] serverMinusReal, double[] sentAt, double[] answeredAt, double roundtripMs, double serverSecondsAtAnswer)
+    {
+        var samples = sentAt.Select((s, i) =>
+            new SntpSample(answer.AddSeconds(serverMinusReal[i] + (s + answeredAt[i]) / 2), s, answeredAt[i])).ToList();
+
+        var combined = BurstEstimate.Combine(samples);
+
+        Assert.Equal(roundtripMs, combined.Roundtrip * 1000, 6);
+        Assert.Equal(answeredAt[^1], combined.AnsweredAt, 9);
+        // The server's time when the answer arrived: the stamp plus half the round trip.
+        var atAnswer = combined.Time.AddTicks((long)Math.Round(combined.Roundtrip / 2 * TimeSpan.TicksPerSecond));
+        Assert.InRange((atAnswer - answer.AddSeconds(serverSecondsAtAnswer)).Ticks, -1, 1);
+    }
+
+    [Fact]
     public void AFrameThatNoticesTheAnswerLateDoesNotLengthenTheRoundTrip()
     {
         using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };

@@ -25,6 +25,9 @@ sealed class FixedTimeNtpPeer : IDisposable
     /// <summary>Runs before each reply leaves, on the peer's thread (a test moves its clock here).</summary>
     public Action BeforeReply { get; set; }
 
+    /// <summary>Runs before each reply reads <see cref="Answer"/>, on the peer's thread: the way there, for a test that delays each way.</summary>
+    public Action BeforeStamp { get; set; }
+
     /// <summary>Requests (counted from 0) that get no answer, as a lossy link would lose them.</summary>
     public Func<int, bool> Drops { get; set; } = _ => false;
 
@@ -50,6 +53,7 @@ sealed class FixedTimeNtpPeer : IDisposable
                 if (Drops(received++)) continue;
                 var reply = new byte[SntpPacket.Length];
                 reply[0] = 0x1C;
+                BeforeStamp?.Invoke();
                 if (Answer is DateTime t) SntpPacket.WriteTimestamp(reply.AsSpan(40, 8), t);
                 BeforeReply?.Invoke();
                 Interlocked.Increment(ref requests);
