@@ -68,6 +68,13 @@ public sealed class ProgramRun : IDisposable
         }
     }
 
+    /// <summary>Sends one line to its standard input.</summary>
+    public void Tell(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
     /// <summary>Waits for the end; a program still running after the limit is killed and counts as failed (-1).</summary>
     public int WaitForExit(TimeSpan limit)
     {

@@ -60,6 +60,7 @@ public sealed class TestNetwork : IDisposable
     {
         AddNamespace(Hub);
         In(Hub, "ip link add hub type bridge");
+        In(Hub, "ip link set hub address " + Mac(0));
         In(Hub, "ip addr add " + ServerAddress + "/24 dev hub");
         In(Hub, "ip link set hub up");
         if (jitter)
@@ -75,8 +76,12 @@ public sealed class TestNetwork : IDisposable
             var host = Host(k);
             AddNamespace(host);
             Run("ip", "-n " + Hub + " link add v" + k + " type veth peer name eth0 netns " + host);
+            In(host, "ip link set eth0 address " + Mac(k + 1));
             In(host, "ip addr add " + Subnet + (10 + k) + "/24 dev eth0");
             In(host, "ip link set eth0 up");
+            // Fixed neighbours: no address look-up crosses (or is lost on) the link.
+            In(host, "ip neigh replace " + ServerAddress + " lladdr " + Mac(0) + " dev eth0 nud permanent");
+            In(Hub, "ip neigh replace " + Subnet + (10 + k) + " lladdr " + Mac(k + 1) + " dev hub nud permanent");
             // The host's end goes on a bridge of its own with tap A; tap B sits on the hub's bridge;
             // the wirefilter between the switch on A and tap B delays both directions.
             In(Hub, "ip link add br" + k + " type bridge");
@@ -86,6 +91,10 @@ public sealed class TestNetwork : IDisposable
             In(Hub, "ip link set ta" + k + " master br" + k);
             In(Hub, "ip link set tb" + k + " master hub");
             foreach (var dev in new[] { "v" + k, "ta" + k, "tb" + k, "br" + k }) In(Hub, "ip link set " + dev + " up");
+            // The hub's own stack sits on this bridge too, and would otherwise answer for the
+            // server's address itself: the host's packets would then reach the server without
+            // crossing the filter.
+            In(Hub, "ip link set br" + k + " arp off");
             var sock = Path.Combine(folder, "sw" + k);
             var log = Path.Combine(folder, "log" + k);
             In(Hub, "sh -c \"vde_switch --daemon --hub --tap ta" + k + " --sock " + sock + " --pidfile " + sock + ".pid </dev/null >" + log + ".switch 2>&1\"");
@@ -112,6 +121,9 @@ public sealed class TestNetwork : IDisposable
         PhoneServer = new Uri("http://" + ServerAddress + ":" + ServerPort + "/"),
         PhoneSntpPort = SntpPort,
     };
+
+    /// <summary>A locally administered address: 0 for the hub's bridge, k + 1 for host k.</summary>
+    static string Mac(int n) => string.Create(CultureInfo.InvariantCulture, $"02:51:00:00:{n >> 8:x2}:{n & 0xff:x2}");
 
     void AddNamespace(string name)
     {

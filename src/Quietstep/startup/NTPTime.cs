@@ -28,10 +28,16 @@ public sealed class NTPTime
     const double webRequestAbortTime = 15.0;
 
     /// <summary>Exchanges per UDP attempt at most; <see cref="BurstEstimate"/> makes them one answer.</summary>
-    internal const int burstSize = 64;
+    internal const int burstSize = 96;
 
-    /// <summary>Seconds a burst may take from its first request.</summary>
-    const double burstSeconds = 2.0;
+    /// <summary>
+    /// Seconds a burst may take from its first request: over a link of 20 ms ± 15 ms each way about
+    /// seventy exchanges, enough that one of them nearly always went each way at the link's quickest.
+    /// </summary>
+    const double burstSeconds = 3.0;
+
+    /// <summary>How long before the retry loop's next attempt (which cancels this one) the burst has handed its answer over.</summary>
+    const double burstHandOverMargin = 0.25;
 
     /// <summary>How long a later exchange of a burst waits for its answer at least (three of the best round trips, if longer).</summary>
     const int burstTimeoutMs = 200;
@@ -233,6 +239,7 @@ public sealed class NTPTime
 
     void RequestNTPTimeOverSockets(Attempt attempt)
     {
+        var attemptStart = attempt.startedAt;
         try
         {
             var address = Dns.GetHostAddresses(attempt.host)[0];
@@ -250,10 +257,13 @@ public sealed class NTPTime
             if (Exchange(attempt, address, requestTimeoutTime * 1000) is not SntpSample first) return;
             var samples = new List<SntpSample>(burstSize) { first };
             var tightest = first.Roundtrip;
-            // The burst ends well before the retry loop's next attempt would cancel it.
-            for (var i = 1; i < burstSize && !attempt.cancelled && context.RealTimeClock.RealtimeSinceStartup - first.SentAt + tightest <= burstSeconds; i++)
+            // No exchange may outlast the attempt: the retry loop's next one would cancel it with the whole burst.
+            var attemptEnd = attemptStart + requestTimeoutTime - burstHandOverMargin;
+            for (var i = 1; i < burstSize && !attempt.cancelled; i++)
             {
                 var timeout = (int)Math.Clamp(tightest * 1000 * 3, burstTimeoutMs, requestTimeoutTime * 1000);
+                var realTime = context.RealTimeClock.RealtimeSinceStartup;
+                if (realTime - first.SentAt + tightest > burstSeconds || realTime + timeout / 1000.0 > attemptEnd) break;
                 try
                 {
                     if (Exchange(attempt, address, timeout) is not SntpSample s) continue;

@@ -104,6 +104,29 @@ public class NTPTimeTests
     }
 
     [Fact]
+    public void ABurstStartsNoExchangeThatCouldOutlastItsAttempt()
+    {
+        // After a 1.4 s first exchange the next one would wait 4.2 s for its answer: lost, it
+        // would run past the 5 s retry, which cancels the attempt and its answer with it.
+        using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };
+        var clock = new ManualClock();
+        var client = Client(clock, peer.Port);
+        var ntp = NTPTime.Of(client);
+        peer.BeforeReply = () => clock.Advance(1.4);
+        peer.Drops = k =>
+        {
+            if (k != 1) return false;
+            clock.Advance(4.2);
+            return true;
+        };
+
+        Frames.RunUntil(client, () => ntp.synchronized, "the answer");
+
+        Assert.Equal(1, peer.RequestCount);
+        Assert.Equal(1400, ntp.NtpServerRoundtripMs, 6);
+    }
+
+    [Fact]
     public void ABurstTakesItsQuickestWayThereAndItsQuickestWayBackFromDifferentExchanges()
     {
         // Delays each way of a jittery link, cycling through the burst (the sixth request is lost).
