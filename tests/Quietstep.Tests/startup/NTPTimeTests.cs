@@ -108,11 +108,10 @@ public class NTPTimeTests
     {
         // After a 1.4 s first exchange the next one would wait 4.2 s for its answer: lost, it
         // would run past the 5 s retry, which cancels the attempt and its answer with it.
-        using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = null };
         var clock = new ManualClock();
+        using var peer = new FixedTimeNtpPeer { Answer = answer, BeforeReply = () => clock.Advance(1.4) };
         var client = Client(clock, peer.Port);
         var ntp = NTPTime.Of(client);
-        peer.BeforeReply = () => clock.Advance(1.4);
         peer.Drops = k =>
         {
             if (k != 1) return false;
