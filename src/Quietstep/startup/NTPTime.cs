@@ -10,8 +10,7 @@ namespace Quietstep.Startup;
 /// The network-corrected clock of one client. Until synchronised it reads the device clock.
 /// Asks an SNTP server from a worker thread (each attempt a short burst of exchanges, combined into
 /// one answer), falls back to the time page when UDP fails, keeps the answer with the smallest
-/// round trip and derives
-/// <see cref="now"/> from it and the real-time clock.
+/// round trip and derives <see cref="now"/> from it and the real-time clock.
 /// </summary>
 public sealed class NTPTime
 {
