@@ -107,7 +107,8 @@ public static class ServerKillDrill
         }
     }
 
-    static ProgramProcess StartServer(string[] arguments)
+    /// <summary>A party server process, returned once it listens.</summary>
+    internal static ProgramProcess StartServer(string[] arguments)
     {
         var server = ProgramProcess.Start(ProgramProcess.Server, arguments);
         if (!server.WaitUntil(() => server.Output.Any(l => l.StartsWith("party server listening on ", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)))
@@ -115,7 +116,7 @@ public static class ServerKillDrill
         return server;
     }
 
-    static int FreePort(SocketType type, ProtocolType protocol)
+    internal static int FreePort(SocketType type, ProtocolType protocol)
     {
         using var s = new Socket(AddressFamily.InterNetwork, type, protocol);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
