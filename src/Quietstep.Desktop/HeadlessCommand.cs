@@ -30,7 +30,12 @@ public static class HeadlessCommand
                 if (!File.Exists(Path.Combine(packaged, options.MusicPackId))) packaged = embedded.ContentFolder;
                 Console.WriteLine("Started the party server in this process at " + embedded.BaseAddress);
             }
-            else if (await ServerProbe.FailureAsync(options.Server, ServerPatience) is string silent)
+            if (options.Nodes is { Count: > 1 } nodes)
+            {
+                var (server, others) = ServerProbe.AnsweringFirst(nodes[0], nodes.Skip(1).ToList());
+                (options.Server, options.Nodes) = (server, others.Prepend(server).ToList());
+            }
+            if (embedded == null && await ServerProbe.FailureAsync(options.Server, ServerPatience) is string silent)
             {
                 // Every client would only sit on its loading screen until the step's time ran out.
                 Console.Error.WriteLine("party failed: " + silent);

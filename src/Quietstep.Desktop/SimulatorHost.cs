@@ -13,6 +13,8 @@ public sealed class SimulatorHostOptions
 
     /// <summary>The party server; none starts one in this process.</summary>
     public Uri Server;
+    /// <summary>Further nodes sharing <see cref="Server"/>'s parties, for when it cannot be reached.</summary>
+    public IReadOnlyList<Uri> OtherNodes = Array.Empty<Uri>();
     public int? NtpPort;
     public int Width = 1600;
     public int Height = 720;
@@ -143,7 +145,7 @@ public sealed class SimulatorHost : IDisposable
 
     SimulatedClient NewClient(string name, bool spectator)
     {
-        var client = new SimulatedClient(name, spectator, options.Server, options.NtpPort, DataRoot, packagedData);
+        var client = new SimulatedClient(name, spectator, options.Server, options.NtpPort, DataRoot, packagedData, otherNodes: options.OtherNodes);
         clients.Add(client);
         return client;
     }

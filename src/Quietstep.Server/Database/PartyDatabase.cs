@@ -387,6 +387,7 @@ public sealed partial class PartyDatabase : IDisposable
         // On a shared store one node at a time sweeps the parties and accounts; each its own logs and limits.
         var leads = LeadsSweep();
         if (leads) PurgeIdleParties();
+        ReleaseIdleParties();
         var storedAccounts = leads && replica != null ? storage.LoadUsers() : null;
         using (Exclusive())
         {
