@@ -91,7 +91,7 @@ public static class DesktopCommandLine
             Server = Add(new Option<IReadOnlyList<Uri>>("--server")
             {
                 Description = "The party server (default " + ClientSettings.DefaultServer + "). Several nodes sharing their parties, separated by commas: " +
-                    "a client uses the first that answers and moves to the next when its node cannot be reached; the headless party spreads its clients over them.",
+                    "a client uses the first that answers and moves to the next when its node cannot be reached; the headless party spreads its clients over those that answer.",
                 HelpName = "http://HOST:PORT[,http://HOST:PORT...]",
                 CustomParser = r => ServerAddresses(r.Tokens[0].Value) ?? Fail<IReadOnlyList<Uri>>(r, "--server needs addresses like http://127.0.0.1:5080, separated by commas, each named once."),
             }, Phone, BigScreen, Simulator, Headless, Bot);

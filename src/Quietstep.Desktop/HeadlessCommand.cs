@@ -32,8 +32,14 @@ public static class HeadlessCommand
             }
             if (options.Nodes is { Count: > 1 } nodes)
             {
-                var (server, others) = ServerProbe.AnsweringFirst(nodes[0], nodes.Skip(1).ToList());
-                (options.Server, options.Nodes) = (server, others.Prepend(server).ToList());
+                // A client started on a silent node would wait for its content and time there: the party spreads over the others.
+                var answering = nodes.Where(n => ServerProbe.Answers(n, TimeSpan.FromSeconds(1))).ToList();
+                if (answering.Count > 0 && answering.Count < nodes.Count)
+                {
+                    Console.WriteLine("Left out the nodes that do not answer: " + string.Join(", ", nodes.Except(answering)));
+                    options.Nodes = answering;
+                }
+                options.Server = options.Nodes[0];
             }
             if (embedded == null && await ServerProbe.FailureAsync(options.Server, ServerPatience) is string silent)
             {
