@@ -39,7 +39,8 @@ public static class ClientWindowHost
         var name = spectator ? "bigscreen" : "phone";
         var clients = Path.Combine(folder, "clients");
         var (commandLine, otherNodes) = ServerProbe.AnsweringFirst(options.Server, options.OtherNodes);
-        var next = FirstSession(commandLine, SimulatedClient.PreferencesOf(clients, name));
+        // Nodes named on the command line are the command line's choice, the default address among them or not.
+        var next = otherNodes.Count > 0 ? new ServerSwitch(commandLine, null, null) : FirstSession(commandLine, SimulatedClient.PreferencesOf(clients, name));
         PartyServer embedded = null;
         SimulatedClient client = null;
         try

@@ -106,7 +106,11 @@ public sealed class SimulatorHost : IDisposable
     async Task StartServerAsync()
     {
         packagedData = DesktopFolders.PackagedData;
-        if (options.Server != null) return;
+        if (options.Server != null)
+        {
+            (options.Server, options.OtherNodes) = ServerProbe.AnsweringFirst(options.Server, options.OtherNodes);
+            return;
+        }
         embedded = await PartyServer.StartInProcessAsync(Path.Combine(DataRoot, "server"));
         options.Server = embedded.BaseAddress;
         options.NtpPort ??= embedded.SntpPort;

@@ -34,7 +34,7 @@ public sealed partial class PartyDatabase
         using (Exclusive())
         {
             var listened = present.Keys.Select(k => k.Party).ToHashSet(StringComparer.Ordinal);
-            var released = 0;
+            var released = new HashSet<string>(StringComparer.Ordinal);
             foreach (var party in replica.Held())
             {
                 if (!partyUse.TryGetValue(party, out var used))
@@ -50,11 +50,15 @@ public sealed partial class PartyDatabase
                 tree.Set(path, null);
                 partyActivity.Remove(party);
                 partyOwners.Remove(party);
-                foreach (var key in lastNudge.Keys.Where(k => k.Party == party).ToList()) lastNudge.Remove(key);
-                released++;
+                released.Add(party);
             }
-            if (released > 0) Log.Info("Released " + released + " parties that nobody on this node used for " + Settings.PartyReleaseTime.TotalMinutes + " minutes.");
-            return released;
+            if (released.Count > 0)
+                foreach (var key in lastNudge.Keys.Where(k => released.Contains(k.Party)).ToList()) lastNudge.Remove(key);
+            // Uses of codes this node does not hold (a mistyped join, a party gone) are forgotten with the rest.
+            foreach (var (party, used) in partyUse)
+                if (used <= cutoff && !replica.Holds(party)) partyUse.TryRemove(new KeyValuePair<string, long>(party, used));
+            if (released.Count > 0) Log.Info("Released " + released.Count + " parties that nobody on this node used for " + Settings.PartyReleaseTime.TotalMinutes + " minutes.");
+            return released.Count;
         }
     }
 
@@ -71,7 +75,7 @@ public sealed partial class PartyDatabase
     /// <summary>Whether this node holds the party in memory now.</summary>
     internal bool HoldsInMemory(string party)
     {
-        using (Exclusive()) return HoldsParty(party) || (replica?.Held().Contains(party) ?? false);
+        using (Exclusive()) return HoldsParty(party) || (replica?.Holds(party) ?? false);
     }
 
     /// <summary>Makes sure the party with this code is here when another node holds it (the join function calls this first).</summary>

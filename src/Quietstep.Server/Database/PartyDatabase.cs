@@ -389,19 +389,22 @@ public sealed partial class PartyDatabase : IDisposable
         if (leads) PurgeIdleParties();
         ReleaseIdleParties();
         var storedAccounts = leads && replica != null ? storage.LoadUsers() : null;
+        // Members of parties this node does not hold keep their accounts too.
+        var storedMembers = leads && replica != null ? ((ISharedPartyStore)storage).MemberIds() : null;
         using (Exclusive())
         {
             if (storedAccounts != null) Accounts.Refresh(storedAccounts);
-            if (leads) PurgeIdleAccounts();
+            if (leads) PurgeIdleAccounts(storedMembers);
             var files = logs.Purge(clock.UtcNow - Settings.LogKeepTime);
             if (files > 0) Log.Info("Deleted " + files + " log files older than " + Settings.LogKeepTime.TotalDays + " days.");
             Limits.Prune(Now);
         }
     }
 
-    void PurgeIdleAccounts()
+    void PurgeIdleAccounts(IEnumerable<string>? storedMembers)
     {
         var members = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in storedMembers ?? Array.Empty<string>()) members.Add(AccountOf(id));
         if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
             foreach (var game in games.Properties())
             {

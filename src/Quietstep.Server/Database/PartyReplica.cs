@@ -270,7 +270,9 @@ sealed class PartyReplica : IDisposable
     }
 
     /// <summary>The parties the node follows now (under the lock).</summary>
-    public IEnumerable<string> Held() => parties.Keys;
+    public ICollection<string> Held() => parties.Keys;
+
+    public bool Holds(string party) => parties.ContainsKey(party);
 
     /// <summary>
     /// Stops following a party whose copy is in step with the store and has nothing of this node's in flight (under the lock);

@@ -391,6 +391,26 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         return purged;
     }
 
+    public HashSet<string> MemberIds()
+    {
+        var parties = db.SetMembers(PartiesKey).Select(p => (string)p!).ToList();
+        var reads = parties.Select(party => (party, fields: db.HashKeysAsync(RecordsKey(party)),
+            spectator: db.HashGetAsync(RecordsKey(party), new RedisValue[] { Spectator(party), Spectator(party) + "/SpectatorId" }))).ToList();
+        Task.WaitAll(reads.SelectMany(r => new Task[] { r.fields, r.spectator }).ToArray());
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (party, fields, spectator) in reads)
+        {
+            foreach (var field in fields.Result)
+                if (DbPath.Parse(field!) is { Count: >= 4 } path && path[2] == "Players") ids.Add(path[3]);
+            // The big screen's record whole, or its id stored as a row of its own.
+            if (!spectator.Result[0].IsNull && JToken.Parse(spectator.Result[0]!)["SpectatorId"] is JValue { Value: string sid }) ids.Add(sid);
+            if (!spectator.Result[1].IsNull && JToken.Parse(spectator.Result[1]!) is JValue { Value: string rowId }) ids.Add(rowId);
+        }
+        return ids;
+    }
+
+    static string Spectator(string party) => "/" + AccessRules.Games + "/" + party + "/Spectator";
+
     public (byte[] Hash, long LastSignIn)? LoadUser(string uid)
     {
         var hash = db.HashGet(TokensKey, uid);
