@@ -2,7 +2,6 @@ using System.Net.Sockets;
 using Newtonsoft.Json.Linq;
 using Quietstep.DevTools;
 using Quietstep.Party;
-using Quietstep.Play;
 using Quietstep.Server;
 using Quietstep.Server.Database;
 using Quietstep.Tests.Server;
@@ -50,65 +49,33 @@ public sealed class WholePartyOnNodeProcessesTests
             };
             using var party = new HeadlessParty(options);
 
-            var witness = await DbTestClient.SignedInAsync(addresses[Killed]);
-            var code = (string)(await witness.CallAsync(PartyFunctions.CreateGame, TestServer.CreateRequest()))["value"];
-            await TestServer.JoinAsync(witness, code, name: "Wit");
+            await using var witness = await WitnessWriter.StartAsync(addresses[Killed]);
             var watcher = await DbTestClient.SignedInAsync(addresses[0]);
-            await TestServer.JoinAsync(watcher, code, name: "Wat");
-            var witnessPath = "/games/" + code + "/Players/" + witness.Uid + "/RoundData";
-            var watched = await watcher.ListenAsync(witnessPath);
-            var acknowledged = 0L;
-            var stop = new CancellationTokenSource();
-            var writing = Task.Run(async () =>
-            {
-                for (var n = 1L; !stop.IsCancellationRequested; n++)
-                {
-                    var reply = await witness.SetAsync(witnessPath, n.ToString());
-                    if (!(bool)reply["ok"]) throw new InvalidOperationException("Witness write refused: " + reply);
-                    Interlocked.Exchange(ref acknowledged, n);
-                }
-            });
+            await TestServer.JoinAsync(watcher, witness.Code, name: "Wat");
+            var watched = await watcher.ListenAsync(witness.RecordPath);
 
-            List<string> accounts = null;
             var lastAcknowledged = 0L;
-            var line = await Task.Factory.StartNew(() =>
+            var (line, accounts) = await WholePartyOnNodesTests.PlayWithANodeGoingMidDanceAsync(party, () =>
             {
-                party.StartUp();
-                party.Gather();
-                party.SelectGame(GameMode.Fakers);
-                party.ReadyEveryone();
-                party.PumpUntil(() => party.Mc.Phases.Any(e => e.Round == 0 && e.State == RoundManager.InGameState.Dance), "the first dance");
-                accounts = party.Clients.Select(c => c.Get(() => FirebaseManager.instance.AuthenticatedUserUID)).ToList();
-                // The clients run their frames while the node dies, as phones do.
-                var killing = Task.Run(() =>
-                {
-                    nodes[Killed].Kill();
-                    lastAcknowledged = Interlocked.Read(ref acknowledged);
-                    stop.Cancel();
-                });
-                party.PumpUntil(() => killing.IsCompleted, "the node killed");
-                killing.GetAwaiter().GetResult();
-                party.PlayGame();
-                party.Check();
-                return new HeadlessPartyResult(GameMode.Fakers, party.Phones.Count, party.RoundCount, party.MaxPhaseSkewMs, party.MaxMusicOffsetMs, party.GenerateMs, party.CpuMsPerFrame).Line;
-            }, TaskCreationOptions.LongRunning);
+                nodes[Killed].Kill();
+                lastAcknowledged = witness.Stop();
+                return Task.CompletedTask;
+            });
 
             Assert.StartsWith("party ok: game=Fakers players=5 rounds=2 ", line);
             // The killed node's clients are on another node now, under the accounts they had.
             Assert.All(party.Clients, c => Assert.NotEqual(addresses[Killed].Port, c.Get(() => FirebaseManager.instance.Database.Endpoint).Port));
             Assert.Equal(accounts, party.Clients.Select(c => c.Get(() => FirebaseManager.instance.AuthenticatedUserUID)));
 
-            await Task.WhenAny(writing, Task.Delay(TimeSpan.FromSeconds(30)));
             Assert.True(lastAcknowledged > 0, "The witness had no write acknowledged before the kill.");
-            var after = await DbTestClient.SignedInAsync(addresses[1], witness.Uid, witness.Token);
-            var stored = long.Parse((string)(await after.GetAsync(witnessPath))["value"]);
+            var after = await DbTestClient.SignedInAsync(addresses[1], witness.Client.Uid, witness.Client.Token);
+            var stored = long.Parse((string)(await after.GetAsync(witness.RecordPath))["value"]);
             Assert.True(stored >= lastAcknowledged, "The witness had write " + lastAcknowledged + " acknowledged, but the store has " + stored + ".");
             await watcher.WaitForEventAsync(e => (int)e["ev"] == watched && (string)e["value"] == stored.ToString());
             var heard = watcher.Events.Where(e => (int)e["ev"] == watched && e["value"].Type == JTokenType.String && (string)e["value"] != "").Select(e => long.Parse((string)e["value"])).ToList();
             Assert.Equal(heard.Distinct().Order(), heard);
             await after.DisposeAsync();
             await watcher.DisposeAsync();
-            await witness.DisposeAsync();
         }
         finally
         {
