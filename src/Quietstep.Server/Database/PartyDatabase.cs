@@ -55,7 +55,6 @@ public sealed partial class PartyDatabase : IDisposable
             {
                 partyActivity[p.Name] = stored.TryGetValue(p.Name, out var party) ? party.LastActive : Now;
                 partyOwners[p.Name] = party.Owner ?? new PartyOwner("", "");
-                replica?.Adopt(p.Name);
             }
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());

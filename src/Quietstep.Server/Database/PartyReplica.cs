@@ -81,18 +81,6 @@ sealed class PartyReplica : IDisposable
         }
     }
 
-    /// <summary>Follows a party the node loaded at start; its copy is checked against the store at once.</summary>
-    public void Adopt(string party)
-    {
-        var p = parties.GetOrAdd(party, _ => new Followed());
-        p.Stale = true;
-        Later(() =>
-        {
-            Follow(party);
-            ReloadWhenQuiet(party);
-        });
-    }
-
     /// <summary>Loads the party from the store unless the node holds it already; called without the lock.</summary>
     public void EnsureLoaded(string party)
     {

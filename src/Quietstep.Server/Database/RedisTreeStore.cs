@@ -231,26 +231,16 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         return db.ScriptEvaluateAsync(applyScript, PartyKeys(party), args);
     }
 
-    public IEnumerable<(DbPath Path, JToken Value)> LoadRecords()
-    {
-        var rows = new List<(string Path, string Json)>();
-        foreach (var party in db.SetMembers(PartiesKey).Select(p => (string?)p).Append(null))
-            foreach (var entry in db.HashGetAll(RecordsKey(party)))
-                rows.Add((entry.Name!, entry.Value!));
-        return rows.OrderBy(r => r.Path, StringComparer.Ordinal).Select(r => (DbPath.Parse(r.Path), JToken.Parse(r.Json))).ToList();
-    }
+    /// <summary>
+    /// Only the records outside the parties: a node loads a party when a client first uses it. Loading every party at
+    /// start would also mark every member of every party away, the clients of the nodes still running included.
+    /// </summary>
+    public IEnumerable<(DbPath Path, JToken Value)> LoadRecords() =>
+        db.HashGetAll(RecordsKey(null)).Select(e => ((string)e.Name!, (string)e.Value!)).OrderBy(r => r.Item1, StringComparer.Ordinal)
+            .Select(r => (DbPath.Parse(r.Item1), JToken.Parse(r.Item2))).ToList();
 
-    public Dictionary<string, (long LastActive, PartyOwner Owner)> LoadParties()
-    {
-        var map = new Dictionary<string, (long, PartyOwner)>(StringComparer.Ordinal);
-        foreach (var party in db.SetMembers(PartiesKey).Select(p => (string)p!))
-        {
-            var meta = db.HashGetAll(MetaKey(party)).ToDictionary(e => (string)e.Name!, e => e.Value);
-            if (!meta.TryGetValue("last_active", out var t)) continue;
-            map[party] = ((long)t, new PartyOwner(meta.GetValueOrDefault("creator").ToString(), meta.GetValueOrDefault("address").ToString()));
-        }
-        return map;
-    }
+    /// <summary>None at start, as with the records: each party's activity and creator come with it when it is loaded.</summary>
+    public Dictionary<string, (long LastActive, PartyOwner Owner)> LoadParties() => new(StringComparer.Ordinal);
 
     /// <summary>None: log dumps were never kept in Redis.</summary>
     public List<(string Key, string Text)> TakeStoredLogs() => new();

@@ -229,4 +229,25 @@ public class ServerNodesTests : IAsyncLifetime
         clock.Advance(60 * 60);
         Assert.Equal(0, b.Database.ReleaseIdleParties());
     }
+
+    [SkippableFact]
+    public async Task ANodeThatStartsBesideARunningOneMarksNoMemberOfItsPartiesAway()
+    {
+        var a = await NodeAsync();
+        var mc = await a.ClientAsync();
+        var code = await TestServer.CreatePartyAsync(mc);
+        await TestServer.JoinAsync(mc, code, name: "Mia");
+        var away = await mc.ListenAsync(Path(code, "Away"));
+
+        var b = await NodeAsync();
+        // Through the new node and back: anything it wrote as it started is heard on a by now.
+        var guest = await b.ClientAsync();
+        await TestServer.JoinAsync(guest, code, name: "Pat");
+        var record = await mc.ListenAsync(Path(code, "Players/" + guest.Uid));
+        Assert.True((bool)(await guest.SetAsync(Path(code, "Players/" + guest.Uid), TestServer.PlayerRecord("Pat", 2)))["ok"]);
+        await mc.WaitForEventAsync(e => (int)e["ev"] == record && e["value"].Type == JTokenType.Object && StateOf(e) == 2);
+
+        Assert.All(mc.Events.Where(e => (int)e["ev"] == away), e => Assert.Equal(JTokenType.Null, e["value"].Type));
+        Assert.Equal(JTokenType.Null, (await mc.GetAsync(Path(code, "Away")))["value"].Type);
+    }
 }
