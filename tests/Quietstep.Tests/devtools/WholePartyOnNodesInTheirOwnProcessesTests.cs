@@ -15,7 +15,7 @@ namespace Quietstep.Tests.DevTools;
 /// watcher may hear no write twice or out of order.
 /// </summary>
 [Trait("Category", "Slow")]
-public sealed class WholePartyOnNodeProcessesTests
+public sealed class WholePartyOnNodesInTheirOwnProcessesTests
 {
     const int Killed = 2;
 
