@@ -31,6 +31,7 @@ public static class BotCommand
                 options.NtpPort ??= onNetwork.SntpPort;
             }
         }
+        (options.Server, options.OtherNodes) = ServerProbe.AnsweringFirst(options.Server, options.OtherNodes);
         Console.WriteLine("server " + options.Server);
         if (ServerProbe.FailureAsync(options.Server, ServerPatience).GetAwaiter().GetResult() is string silent)
         {

@@ -9,6 +9,8 @@ public sealed class ClientWindowOptions
 {
     public bool Spectator;
     public Uri Server = ClientSettings.DefaultServer;
+    /// <summary>Further nodes sharing <see cref="Server"/>'s parties, for when it cannot be reached.</summary>
+    public IReadOnlyList<Uri> OtherNodes = Array.Empty<Uri>();
     public int Width;
     public int Height;
 }
@@ -36,7 +38,9 @@ public static class ClientWindowHost
         var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quietstep");
         var name = spectator ? "bigscreen" : "phone";
         var clients = Path.Combine(folder, "clients");
-        var next = FirstSession(options.Server, SimulatedClient.PreferencesOf(clients, name));
+        var (commandLine, otherNodes) = ServerProbe.AnsweringFirst(options.Server, options.OtherNodes);
+        // Nodes named on the command line are the command line's choice, the default address among them or not.
+        var next = otherNodes.Count > 0 ? new ServerSwitch(commandLine, null, null) : FirstSession(commandLine, SimulatedClient.PreferencesOf(clients, name));
         PartyServer embedded = null;
         SimulatedClient client = null;
         try
@@ -49,7 +53,8 @@ public static class ClientWindowHost
                     ? (next.Server, next.SntpPort, DesktopFolders.PackagedData)
                     : Search(folder, ref embedded);
                 Log.Info("Using the party server " + server + ".");
-                client = new SimulatedClient(name, spectator, server, ntpPort, clients, packaged, nameThePlayer: false);
+                // The command line's other nodes stand by for its server only, not for one the player picks later.
+                client = new SimulatedClient(name, spectator, server, ntpPort, clients, packaged, nameThePlayer: false, otherNodes: server == commandLine ? otherNodes : null);
                 var choice = ServerChoice.Of(client.Context);
                 choice.HostSwitches = true;
                 choice.JoinOnStart = next.JoinCode;

@@ -62,7 +62,7 @@ public static class DesktopCommandLine
             "the simulator and the headless party start their own unless --server is given.");
         public readonly Dictionary<Option, DesktopMode[]> Modes = new();
 
-        public readonly Option<Uri> Server;
+        public readonly Option<IReadOnlyList<Uri>> Server;
         public readonly Option<(int Width, int Height)?> Size;
         public readonly Option<bool> PhoneWindow;
         public readonly Option<bool> Spectator;
@@ -88,13 +88,12 @@ public static class DesktopCommandLine
         public Options()
         {
             Command.Directives.Clear();
-            Server = Add(new Option<Uri>("--server")
+            Server = Add(new Option<IReadOnlyList<Uri>>("--server")
             {
-                Description = "The party server (default " + ClientSettings.DefaultServer + ").",
-                HelpName = "http://HOST:PORT",
-                CustomParser = r => Uri.TryCreate(r.Tokens[0].Value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
-                    ? uri
-                    : Fail<Uri>(r, "--server needs an address like http://127.0.0.1:5080."),
+                Description = "The party server (default " + ClientSettings.DefaultServer + "). Several nodes sharing their parties, separated by commas: " +
+                    "a client uses the first that answers and moves to the next when its node cannot be reached; the headless party spreads its clients over those that answer.",
+                HelpName = "http://HOST:PORT[,http://HOST:PORT...]",
+                CustomParser = r => ServerAddresses(r.Tokens[0].Value) ?? Fail<IReadOnlyList<Uri>>(r, "--server needs addresses like http://127.0.0.1:5080, separated by commas, each named once."),
             }, Phone, BigScreen, Simulator, Headless, Bot);
             Size = Add(new Option<(int, int)?>("--size")
             {
@@ -156,6 +155,18 @@ public static class DesktopCommandLine
         CustomParser = r => Whole(r.Tokens[0].Value) is int n && n >= min && n <= max ? n : Fail<int?>(r, problem),
     };
 
+    /// <summary>The comma-separated party server addresses, or null when one is not an http(s) address or one is named twice.</summary>
+    static IReadOnlyList<Uri> ServerAddresses(string text)
+    {
+        var addresses = new List<Uri>();
+        foreach (var part in text.Split(','))
+        {
+            if (!Uri.TryCreate(part.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || addresses.Contains(uri)) return null;
+            addresses.Add(uri);
+        }
+        return addresses;
+    }
+
     static int? Whole(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
@@ -190,13 +201,15 @@ public static class DesktopCommandLine
                 return new DesktopCommand { Problem = option.Name + " does not apply to " + Describe(mode) + "." };
 
         var command = new DesktopCommand { Mode = mode };
-        var server = result.GetValue(o.Server);
+        var servers = result.GetValue(o.Server);
+        var server = servers?[0];
+        var otherNodes = servers?.Skip(1).ToList() ?? new List<Uri>();
         var size = result.GetValue(o.Size);
         var game = result.GetValue(o.Game);
         switch (mode)
         {
             case Phone or BigScreen:
-                command.Window = new ClientWindowOptions { Spectator = mode == BigScreen, Server = server ?? ClientSettings.DefaultServer };
+                command.Window = new ClientWindowOptions { Spectator = mode == BigScreen, Server = server ?? ClientSettings.DefaultServer, OtherNodes = otherNodes };
                 if (size is var (width, height)) (command.Window.Width, command.Window.Height) = (width, height);
                 break;
             case Simulator:
@@ -215,7 +228,7 @@ public static class DesktopCommandLine
                 if (result.GetValue(o.SpectatorPosition) is int position) settings.SpectatorPosition = position;
                 // The simulator would wait for ever for rounds that a Game refuses to make for its party.
                 if (game is GameMode chosenGame && PlayerCountProblem(chosenGame, settings.PlayerCount) is string tooFew) return new DesktopCommand { Problem = tooFew };
-                command.Simulator = new SimulatorHostOptions { Settings = settings, Server = server };
+                command.Simulator = new SimulatorHostOptions { Settings = settings, Server = server, OtherNodes = otherNodes };
                 if (size is var (simulatorWidth, simulatorHeight)) (command.Simulator.Width, command.Simulator.Height) = (simulatorWidth, simulatorHeight);
                 break;
             case Headless:
@@ -230,6 +243,7 @@ public static class DesktopCommandLine
                     Game = headlessGame,
                     ShortRounds = result.GetValue(o.ShortRounds),
                     Server = server,
+                    Nodes = otherNodes.Count > 0 ? servers : null,
                     NtpPort = result.GetValue(o.NtpPort),
                 };
                 break;
@@ -244,6 +258,7 @@ public static class DesktopCommandLine
                     Spectator = spectator,
                     ShortRounds = result.GetValue(o.ShortRounds),
                     Server = server,
+                    OtherNodes = otherNodes,
                     NtpPort = result.GetValue(o.NtpPort),
                 };
                 if (join == null)

@@ -30,7 +30,18 @@ public static class HeadlessCommand
                 if (!File.Exists(Path.Combine(packaged, options.MusicPackId))) packaged = embedded.ContentFolder;
                 Console.WriteLine("Started the party server in this process at " + embedded.BaseAddress);
             }
-            else if (await ServerProbe.FailureAsync(options.Server, ServerPatience) is string silent)
+            if (options.Nodes is { Count: > 1 } nodes)
+            {
+                // A client started on a silent node would wait for its content and time there: the party spreads over the others.
+                var answering = nodes.Where(n => ServerProbe.Answers(n, TimeSpan.FromSeconds(1))).ToList();
+                if (answering.Count > 0 && answering.Count < nodes.Count)
+                {
+                    Console.WriteLine("Left out the nodes that do not answer: " + string.Join(", ", nodes.Except(answering)));
+                    options.Nodes = answering;
+                }
+                options.Server = options.Nodes[0];
+            }
+            if (embedded == null && await ServerProbe.FailureAsync(options.Server, ServerPatience) is string silent)
             {
                 // Every client would only sit on its loading screen until the step's time ran out.
                 Console.Error.WriteLine("party failed: " + silent);

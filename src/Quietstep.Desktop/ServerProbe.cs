@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Quietstep.Platform;
 
 namespace Quietstep.Desktop;
 
@@ -8,6 +9,21 @@ static class ServerProbe
     /// <summary>One try.</summary>
     public static bool Answers(Uri server, TimeSpan timeout) =>
         Task.Run(() => TryConnectAsync(server, timeout)).GetAwaiter().GetResult() == null;
+
+    /// <summary>
+    /// Of a server and the other nodes sharing its parties, the first that answers becomes the
+    /// server, the rest (the silent ones too, which may come back) its other nodes in their order;
+    /// as given when none answers, so that the server's own failure is the one reported.
+    /// </summary>
+    public static (Uri Server, IReadOnlyList<Uri> OtherNodes) AnsweringFirst(Uri server, IReadOnlyList<Uri> otherNodes)
+    {
+        if (otherNodes.Count == 0) return (server, otherNodes);
+        var nodes = otherNodes.Prepend(server).ToList();
+        var answering = nodes.FirstOrDefault(n => Answers(n, TimeSpan.FromSeconds(1)));
+        if (answering == null || answering == server) return (server, otherNodes);
+        Log.Warning("The party server " + server + " does not answer: using its node " + answering + ".");
+        return (answering, nodes.Where(n => n != answering).ToList());
+    }
 
     /// <summary>
     /// Tries again until the patience runs out, for a server that is still starting; null once it

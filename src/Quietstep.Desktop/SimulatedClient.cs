@@ -17,7 +17,7 @@ public sealed class SimulatedClient : ISimulatedClient
 {
     readonly SimulatorMask mask;
 
-    public SimulatedClient(string name, bool spectator, Uri server, int? ntpPort, string dataRoot, string packagedData, bool nameThePlayer = true)
+    public SimulatedClient(string name, bool spectator, Uri server, int? ntpPort, string dataRoot, string packagedData, bool nameThePlayer = true, IReadOnlyList<Uri> otherNodes = null)
     {
         Name = name;
         IsSpectator = spectator;
@@ -26,7 +26,7 @@ public sealed class SimulatedClient : ISimulatedClient
         Hosted = new HostedClient(name, spectator ? ClientKind.BigScreen : ClientKind.Phone, folder);
         var context = Hosted.Context;
         context.Folders = new FixedFolders(Path.Combine(folder, "data"), packagedData);
-        context.Settings = new ClientSettings(server);
+        context.Settings = new ClientSettings(server) { OtherNodes = otherNodes ?? Array.Empty<Uri>() };
         if (ntpPort is int port) context.Settings.Set(NTPTime.NtpPortSetting, port.ToString());
         Compose(nameThePlayer);
         if (spectator) SpectatorManager.Of(context);

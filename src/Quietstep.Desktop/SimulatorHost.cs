@@ -13,6 +13,8 @@ public sealed class SimulatorHostOptions
 
     /// <summary>The party server; none starts one in this process.</summary>
     public Uri Server;
+    /// <summary>Further nodes sharing <see cref="Server"/>'s parties, for when it cannot be reached.</summary>
+    public IReadOnlyList<Uri> OtherNodes = Array.Empty<Uri>();
     public int? NtpPort;
     public int Width = 1600;
     public int Height = 720;
@@ -104,7 +106,11 @@ public sealed class SimulatorHost : IDisposable
     async Task StartServerAsync()
     {
         packagedData = DesktopFolders.PackagedData;
-        if (options.Server != null) return;
+        if (options.Server != null)
+        {
+            (options.Server, options.OtherNodes) = ServerProbe.AnsweringFirst(options.Server, options.OtherNodes);
+            return;
+        }
         embedded = await PartyServer.StartInProcessAsync(Path.Combine(DataRoot, "server"));
         options.Server = embedded.BaseAddress;
         options.NtpPort ??= embedded.SntpPort;
@@ -143,7 +149,7 @@ public sealed class SimulatorHost : IDisposable
 
     SimulatedClient NewClient(string name, bool spectator)
     {
-        var client = new SimulatedClient(name, spectator, options.Server, options.NtpPort, DataRoot, packagedData);
+        var client = new SimulatedClient(name, spectator, options.Server, options.NtpPort, DataRoot, packagedData, otherNodes: options.OtherNodes);
         clients.Add(client);
         return client;
     }

@@ -24,6 +24,7 @@ public static class ServerCommandLine
         new("maintenance", "true|false", "Maintenance mode: creating a party fails unless the caller overrides it; joining still works (default false; alone means true).", Switch: true),
         new("party-idle-minutes", "MINUTES", "A party with no write for this long is deleted (default 360)."),
         new("purge-interval-seconds", "SECONDS", "How often idle parties are looked for (default 60)."),
+        new("party-release-minutes", "MINUTES", "With a Redis store: a party that no client of this node has listened to or used for this long leaves the node's memory until it is used again (default 5)."),
         new("max-value-bytes", "BYTES", "Largest value one set may store, as JSON text (default 262144)."),
         new("max-log-bytes", "BYTES", "Largest log dump under /logs/{time}; logs are files under DATA/logs, one folder per account (default 4194304)."),
         new("max-frame-bytes", "BYTES", "Largest WebSocket message the server reads (default twice the larger limit + 64 KiB)."),

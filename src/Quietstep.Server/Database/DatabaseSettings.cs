@@ -12,6 +12,8 @@ public sealed class DatabaseSettings
     public bool MaintenanceMode;
     public TimeSpan PartyIdleTime = TimeSpan.FromHours(6);
     public TimeSpan PurgeInterval = TimeSpan.FromMinutes(1);
+    /// <summary>On a shared store, a party nobody on this node has listened to or used for this long is dropped from its memory until next used.</summary>
+    public TimeSpan PartyReleaseTime = TimeSpan.FromMinutes(5);
     public int MaxValueBytes = 256 * 1024;
     public int MaxLogBytes = 4 * 1024 * 1024;
     public int MaxFrameBytes = 8 * 1024 * 1024 + 64 * 1024;
@@ -53,6 +55,7 @@ public sealed class DatabaseSettings
             MaintenanceMode = s.Bool("maintenance", false),
             PartyIdleTime = TimeSpan.FromMinutes(Positive(s, "party-idle-minutes", 6 * 60)),
             PurgeInterval = TimeSpan.FromSeconds(Positive(s, "purge-interval-seconds", 60)),
+            PartyReleaseTime = TimeSpan.FromMinutes(Positive(s, "party-release-minutes", 5)),
             MaxValueBytes = Positive(s, "max-value-bytes", 256 * 1024),
             MaxLogBytes = Positive(s, "max-log-bytes", 4 * 1024 * 1024),
             SendQueueLimit = Positive(s, "send-queue-limit", 100_000),

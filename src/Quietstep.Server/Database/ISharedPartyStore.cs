@@ -39,6 +39,9 @@ public interface ISharedPartyStore
     /// </summary>
     List<(string Party, long Sequence, bool HadMembers)> PurgeIdleParties(long idleCutoff, long emptyCutoff);
 
+    /// <summary>The client ids of every stored party's players and big screen, whichever node holds the party.</summary>
+    HashSet<string> MemberIds();
+
     /// <summary>An account made on another node, or null.</summary>
     (byte[] Hash, long LastSignIn)? LoadUser(string uid);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quietstep.Platform;
@@ -9,11 +10,72 @@ namespace Quietstep.Server.Database;
 public sealed partial class PartyDatabase
 {
     readonly PartyReplica? replica;
+    // On a shared store: when a client of this node last used each party it holds (or when the release first saw it).
+    readonly ConcurrentDictionary<string, long> partyUse = new(StringComparer.Ordinal);
 
     /// <summary>Loads the party of the path from a shared store when this node does not hold it yet.</summary>
     void Hold(DbPath path)
     {
-        if (replica != null && path.Count >= 2 && path[0] == AccessRules.Games) replica.EnsureLoaded(path[1]);
+        if (replica == null || path.Count < 2 || path[0] != AccessRules.Games) return;
+        // Marked used before it is looked for, so that a release racing with this use sees the one or the other.
+        partyUse[path[1]] = Now;
+        replica.EnsureLoaded(path[1]);
+    }
+
+    /// <summary>
+    /// Drops from this node's memory, and stops hearing, the parties no connection here listens to and no client used for the
+    /// release time; the store keeps them, and the next use loads them again as a first use does.
+    /// </summary>
+    public int ReleaseIdleParties()
+    {
+        if (replica == null) return 0;
+        var now = Now;
+        var cutoff = now - Settings.PartyReleaseTime.Ticks;
+        using (Exclusive())
+        {
+            var listened = present.Keys.Select(k => k.Party).ToHashSet(StringComparer.Ordinal);
+            var released = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var party in replica.Held())
+            {
+                if (!partyUse.TryGetValue(party, out var used))
+                {
+                    // Made or adopted here without a client's use yet: from now on, it has its release time.
+                    partyUse[party] = now;
+                    continue;
+                }
+                if (used > cutoff || listened.Contains(party) || HasListeners(party) || !replica.TryRelease(party, () => partyUse.GetValueOrDefault(party) > cutoff)) continue;
+                partyUse.TryRemove(new KeyValuePair<string, long>(party, used));
+                var path = DbPath.Of(AccessRules.Games, party);
+                // Nobody here hears of it: it is still in the store, unchanged.
+                tree.Set(path, null);
+                partyActivity.Remove(party);
+                partyOwners.Remove(party);
+                released.Add(party);
+            }
+            if (released.Count > 0)
+                foreach (var key in lastNudge.Keys.Where(k => released.Contains(k.Party)).ToList()) lastNudge.Remove(key);
+            // Uses of codes this node does not hold (a mistyped join, a party gone) are forgotten with the rest.
+            foreach (var (party, used) in partyUse)
+                if (used <= cutoff && !replica.Holds(party)) partyUse.TryRemove(new KeyValuePair<string, long>(party, used));
+            if (released.Count > 0) Log.Info("Released " + released.Count + " parties that nobody on this node used for " + Settings.PartyReleaseTime.TotalMinutes + " minutes.");
+            return released.Count;
+        }
+    }
+
+    bool HasListeners(string party)
+    {
+        var found = new List<Listener>();
+        listeners.CollectAtAndBelow(DbPath.Of(AccessRules.Games, party), found);
+        if (found.Count > 0) return true;
+        var above = new List<(Listener, int)>();
+        listeners.CollectAbove(DbPath.Of(AccessRules.Games, party), above);
+        return above.Count > 0;
+    }
+
+    /// <summary>Whether this node holds the party in memory now.</summary>
+    internal bool HoldsInMemory(string party)
+    {
+        using (Exclusive()) return HoldsParty(party) || (replica?.Holds(party) ?? false);
     }
 
     /// <summary>Makes sure the party with this code is here when another node holds it (the join function calls this first).</summary>

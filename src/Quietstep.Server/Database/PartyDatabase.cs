@@ -55,7 +55,6 @@ public sealed partial class PartyDatabase : IDisposable
             {
                 partyActivity[p.Name] = stored.TryGetValue(p.Name, out var party) ? party.LastActive : Now;
                 partyOwners[p.Name] = party.Owner ?? new PartyOwner("", "");
-                replica?.Adopt(p.Name);
             }
         // Served from the settings, never stored: the settings are the one source of truth.
         tree.Set(DbPath.Of(AccessRules.Application), settings.ApplicationRecord());
@@ -387,20 +386,24 @@ public sealed partial class PartyDatabase : IDisposable
         // On a shared store one node at a time sweeps the parties and accounts; each its own logs and limits.
         var leads = LeadsSweep();
         if (leads) PurgeIdleParties();
+        ReleaseIdleParties();
         var storedAccounts = leads && replica != null ? storage.LoadUsers() : null;
+        // Members of parties this node does not hold keep their accounts too.
+        var storedMembers = leads && replica != null ? ((ISharedPartyStore)storage).MemberIds() : null;
         using (Exclusive())
         {
             if (storedAccounts != null) Accounts.Refresh(storedAccounts);
-            if (leads) PurgeIdleAccounts();
+            if (leads) PurgeIdleAccounts(storedMembers);
             var files = logs.Purge(clock.UtcNow - Settings.LogKeepTime);
             if (files > 0) Log.Info("Deleted " + files + " log files older than " + Settings.LogKeepTime.TotalDays + " days.");
             Limits.Prune(Now);
         }
     }
 
-    void PurgeIdleAccounts()
+    void PurgeIdleAccounts(IEnumerable<string>? storedMembers)
     {
         var members = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in storedMembers ?? Array.Empty<string>()) members.Add(AccountOf(id));
         if (tree.Get(DbPath.Of(AccessRules.Games)) is JObject games)
             foreach (var game in games.Properties())
             {

@@ -35,6 +35,8 @@ sealed class PartyReplica : IDisposable
     readonly ConcurrentDictionary<string, Lazy<bool>> loading = new(StringComparer.Ordinal);
     readonly BlockingCollection<Action> work = new();
     readonly Thread worker;
+    // Orders subscribing and unsubscribing a party, so that a party going (released, gone) is not unheard as it loads again.
+    readonly object followGate = new();
 
     /// <param name="exclusive">Takes the database's lock, held while the copy changes; letting go runs the writes queued meanwhile.</param>
     /// <param name="install">Replaces a party's copy with the store's (none: the party is gone), telling the listeners.</param>
@@ -79,18 +81,6 @@ sealed class PartyReplica : IDisposable
         }
     }
 
-    /// <summary>Follows a party the node loaded at start; its copy is checked against the store at once.</summary>
-    public void Adopt(string party)
-    {
-        var p = parties.GetOrAdd(party, _ => new Followed());
-        p.Stale = true;
-        Later(() =>
-        {
-            store.Follow(party, Changed);
-            ReloadWhenQuiet(party);
-        });
-    }
-
     /// <summary>Loads the party from the store unless the node holds it already; called without the lock.</summary>
     public void EnsureLoaded(string party)
     {
@@ -116,7 +106,7 @@ sealed class PartyReplica : IDisposable
     {
         if (parties.ContainsKey(party)) return;
         // Followed before it is read, so no change falls between the two.
-        store.Follow(party, Changed);
+        Follow(party);
         var snapshot = store.LoadParty(party);
         using (exclusive())
         {
@@ -131,7 +121,8 @@ sealed class PartyReplica : IDisposable
         {
             Later(() =>
             {
-                if (!parties.ContainsKey(party)) store.Unfollow(party);
+                lock (followGate)
+                    if (!parties.ContainsKey(party)) store.Unfollow(party);
             });
             return;
         }
@@ -149,7 +140,10 @@ sealed class PartyReplica : IDisposable
     }
 
     /// <summary>Hears the party's changes from now on; called without the lock.</summary>
-    public void Follow(string party) => store.Follow(party, Changed);
+    public void Follow(string party)
+    {
+        lock (followGate) store.Follow(party, Changed);
+    }
 
     /// <summary>This node queued a write of the party (under the lock).</summary>
     public void Written(string party)
@@ -158,7 +152,7 @@ sealed class PartyReplica : IDisposable
         {
             // A party made here: nobody else can have changed it yet.
             parties[party] = p = new Followed();
-            Later(() => store.Follow(party, Changed));
+            Later(() => Follow(party));
         }
         p.InFlight++;
     }
@@ -215,7 +209,8 @@ sealed class PartyReplica : IDisposable
 
     void Unfollow(string party)
     {
-        if (!parties.ContainsKey(party)) store.Unfollow(party);
+        lock (followGate)
+            if (!parties.ContainsKey(party) && !loading.ContainsKey(party)) store.Unfollow(party);
     }
 
     /// <summary>Queues a reload of a stale party when none of this node's writes of it are in flight (their commit comes back here).</summary>
@@ -260,6 +255,29 @@ sealed class PartyReplica : IDisposable
             parties.TryRemove(party, out _);
         }
         Unfollow(party);
+    }
+
+    /// <summary>The parties the node follows now (under the lock).</summary>
+    public ICollection<string> Held() => parties.Keys;
+
+    public bool Holds(string party) => parties.ContainsKey(party);
+
+    /// <summary>
+    /// Stops following a party whose copy is in step with the store and has nothing of this node's in flight (under the lock);
+    /// false, and still followed, when not, or when <paramref name="usedMeanwhile"/> says a client asked for it while it went.
+    /// </summary>
+    public bool TryRelease(string party, Func<bool> usedMeanwhile)
+    {
+        if (!parties.TryGetValue(party, out var p) || p.Stale || p.InFlight > 0 || p.ReloadQueued || loading.ContainsKey(party)) return false;
+        parties.TryRemove(party, out _);
+        // A use that looked for the party before it went found it here: it stays.
+        if (usedMeanwhile())
+        {
+            parties[party] = p;
+            return false;
+        }
+        Later(() => Unfollow(party));
+        return true;
     }
 
     /// <summary>The party was deleted in the store as change <paramref name="sequence"/> by this node (under the lock).</summary>

@@ -231,26 +231,16 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         return db.ScriptEvaluateAsync(applyScript, PartyKeys(party), args);
     }
 
-    public IEnumerable<(DbPath Path, JToken Value)> LoadRecords()
-    {
-        var rows = new List<(string Path, string Json)>();
-        foreach (var party in db.SetMembers(PartiesKey).Select(p => (string?)p).Append(null))
-            foreach (var entry in db.HashGetAll(RecordsKey(party)))
-                rows.Add((entry.Name!, entry.Value!));
-        return rows.OrderBy(r => r.Path, StringComparer.Ordinal).Select(r => (DbPath.Parse(r.Path), JToken.Parse(r.Json))).ToList();
-    }
+    /// <summary>
+    /// Only the records outside the parties: a node loads a party when a client first uses it. Loading every party at
+    /// start would also mark every member of every party away, the clients of the nodes still running included.
+    /// </summary>
+    public IEnumerable<(DbPath Path, JToken Value)> LoadRecords() =>
+        db.HashGetAll(RecordsKey(null)).Select(e => ((string)e.Name!, (string)e.Value!)).OrderBy(r => r.Item1, StringComparer.Ordinal)
+            .Select(r => (DbPath.Parse(r.Item1), JToken.Parse(r.Item2))).ToList();
 
-    public Dictionary<string, (long LastActive, PartyOwner Owner)> LoadParties()
-    {
-        var map = new Dictionary<string, (long, PartyOwner)>(StringComparer.Ordinal);
-        foreach (var party in db.SetMembers(PartiesKey).Select(p => (string)p!))
-        {
-            var meta = db.HashGetAll(MetaKey(party)).ToDictionary(e => (string)e.Name!, e => e.Value);
-            if (!meta.TryGetValue("last_active", out var t)) continue;
-            map[party] = ((long)t, new PartyOwner(meta.GetValueOrDefault("creator").ToString(), meta.GetValueOrDefault("address").ToString()));
-        }
-        return map;
-    }
+    /// <summary>None at start, as with the records: each party's activity and creator come with it when it is loaded.</summary>
+    public Dictionary<string, (long LastActive, PartyOwner Owner)> LoadParties() => new(StringComparer.Ordinal);
 
     /// <summary>None: log dumps were never kept in Redis.</summary>
     public List<(string Key, string Text)> TakeStoredLogs() => new();
@@ -390,6 +380,26 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         if (purged.Count > 0) db.SetRemove(PartiesKey, purged.Select(p => (RedisValue)p.Item1).ToArray());
         return purged;
     }
+
+    public HashSet<string> MemberIds()
+    {
+        var parties = db.SetMembers(PartiesKey).Select(p => (string)p!).ToList();
+        var reads = parties.Select(party => (party, fields: db.HashKeysAsync(RecordsKey(party)),
+            spectator: db.HashGetAsync(RecordsKey(party), new RedisValue[] { Spectator(party), Spectator(party) + "/SpectatorId" }))).ToList();
+        Task.WaitAll(reads.SelectMany(r => new Task[] { r.fields, r.spectator }).ToArray());
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (party, fields, spectator) in reads)
+        {
+            foreach (var field in fields.Result)
+                if (DbPath.Parse(field!) is { Count: >= 4 } path && path[2] == "Players") ids.Add(path[3]);
+            // The big screen's record whole, or its id stored as a row of its own.
+            if (!spectator.Result[0].IsNull && JToken.Parse(spectator.Result[0]!)["SpectatorId"] is JValue { Value: string sid }) ids.Add(sid);
+            if (!spectator.Result[1].IsNull && JToken.Parse(spectator.Result[1]!) is JValue { Value: string rowId }) ids.Add(rowId);
+        }
+        return ids;
+    }
+
+    static string Spectator(string party) => "/" + AccessRules.Games + "/" + party + "/Spectator";
 
     public (byte[] Hash, long LastSignIn)? LoadUser(string uid)
     {

@@ -276,13 +276,11 @@ public sealed class HeadlessParty : IDisposable
         CpuMsPerFrame = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuGame).TotalMilliseconds / played : 0;
         LateFrames = lateFrames - lateGame;
         Check();
-        return new HeadlessPartyResult(options.Game, Phones.Count, RoundCount, MaxPhaseSkewMs, MaxMusicOffsetMs, GenerateMs, CpuMsPerFrame)
-        {
-            Frames = played,
-            LateFrames = LateFrames,
-            MaxClockSkewMs = maxClockSkewMs,
-        };
+        return Result() with { Frames = played, LateFrames = LateFrames, MaxClockSkewMs = maxClockSkewMs };
     }
+
+    /// <summary>What the party played, for a run driven step by step.</summary>
+    public HeadlessPartyResult Result() => new(options.Game, Phones.Count, RoundCount, MaxPhaseSkewMs, MaxMusicOffsetMs, GenerateMs, CpuMsPerFrame);
 
     // ---- checks ----
 

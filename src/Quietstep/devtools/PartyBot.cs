@@ -32,6 +32,7 @@ public sealed class PartyBot : IDisposable
         var shared = new HeadlessPartyOptions
         {
             Server = options.Server,
+            Nodes = options.OtherNodes.Count > 0 ? options.OtherNodes.Prepend(options.Server).ToList() : null,
             NtpPort = options.NtpPort,
             PackagedDataPath = options.PackagedDataPath,
             ShortRounds = options.ShortRounds,

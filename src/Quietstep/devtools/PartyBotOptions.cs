@@ -25,6 +25,8 @@ public sealed class PartyBotOptions
 
     /// <summary>The party server; the host picks one when none is given.</summary>
     public Uri Server;
+    /// <summary>Further nodes sharing <see cref="Server"/>'s parties, for when it cannot be reached.</summary>
+    public IReadOnlyList<Uri> OtherNodes = Array.Empty<Uri>();
     public int? NtpPort;
     public string PackagedDataPath;
     public string DataRoot;

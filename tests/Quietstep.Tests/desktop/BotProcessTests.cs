@@ -42,6 +42,35 @@ public class BotProcessTests
     }
 
     [Fact]
+    public void Bots_given_several_nodes_whose_first_does_not_answer_play_on_the_next()
+    {
+        var data = Directory.CreateTempSubdirectory("quietstep-bots-");
+        // Bound but not listening for the whole test: connections to it are refused.
+        using var dead = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        dead.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var deadAddress = "http://127.0.0.1:" + ((System.Net.IPEndPoint)dead.LocalEndPoint!).Port + "/";
+        try
+        {
+            using var server = ServerProcess.Start(data.FullName);
+            string[] nodes = ["--server", deadAddress + "," + server.Address, "--ntp-port", server.SntpPort.ToString()];
+            using var mc = ProgramProcess.Start(ProgramProcess.Desktop, ["--bot", "--game", "Statues", "--players", "2", "--short-rounds", .. nodes]);
+            Assert.True(mc.WaitUntil(() => PartyCode(mc) != null, Patience), "The MC should have created a party. Its errors: " + string.Join(" | ", mc.Errors.TakeLast(5)));
+            using var phone = ProgramProcess.Start(ProgramProcess.Desktop, ["--bot", "--join", PartyCode(mc), "--short-rounds", .. nodes]);
+
+            foreach (var (bot, role) in new[] { (mc, "mc"), (phone, "phone") })
+            {
+                Assert.True(0 == bot.WaitForExit(Patience), role + " failed: " + string.Join(" | ", bot.Errors.TakeLast(5)));
+                Assert.Contains("server " + server.Address, bot.Output);
+                Assert.StartsWith("bot ok: role=" + role + " ", bot.Output.Last());
+            }
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    [Fact]
     public void A_bot_that_cannot_join_says_why_and_fails()
     {
         var data = Directory.CreateTempSubdirectory("quietstep-bots-");

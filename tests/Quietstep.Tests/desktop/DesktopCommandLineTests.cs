@@ -37,7 +37,11 @@ public class DesktopCommandLineTests
     [InlineData("--join 1234", "--join does not apply to the phone window.")]
     [InlineData("--simulator 4 --size 1600", "--size needs a size like 1600x720, at least 200x200.")]
     [InlineData("--simulator 4 --spectator-position -1", "--spectator-position needs a position from 0.")]
-    [InlineData("--server ftp://127.0.0.1:5080", "--server needs an address like http://127.0.0.1:5080.")]
+    [InlineData("--server ftp://127.0.0.1:5080", "--server needs addresses like http://127.0.0.1:5080, separated by commas, each named once.")]
+    [InlineData("--server http://127.0.0.1:5080,", "--server needs addresses like http://127.0.0.1:5080, separated by commas, each named once.")]
+    [InlineData("--bot --join 1234 --server http://127.0.0.1:5080,127.0.0.1:5081", "--server needs addresses like")]
+    [InlineData("--spectator --server http://127.0.0.1:5080,http://127.0.0.1:5080/", "--server needs addresses like")]
+    [InlineData("--headless --players 4 --game Fakers --server http://127.0.0.1:5080,,http://127.0.0.1:5081", "--server needs addresses like")]
     [InlineData("--size 100x100", "--size needs a size like 1600x720, at least 200x200.")]
     [InlineData("--game Fakers", "--game does not apply to the phone window.")]
     [InlineData("--spectator --frames 3", "--frames does not apply to the big screen window.")]
@@ -63,10 +67,27 @@ public class DesktopCommandLineTests
         Assert.Equal(DesktopMode.Phone, Parse("--phone").Mode);
         Assert.Equal(DesktopMode.Phone, Parse("--window --size 450x800").Mode);
 
+        Assert.Empty(phone.Window.OtherNodes);
         var bigScreen = Parse("--spectator --server http://127.0.0.1:6000 --size 1280x720");
         Assert.Equal(DesktopMode.BigScreen, bigScreen.Mode);
         Assert.True(bigScreen.Window.Spectator);
         Assert.Equal(new Uri("http://127.0.0.1:6000/"), bigScreen.Window.Server);
+        Assert.Empty(bigScreen.Window.OtherNodes);
+
+        // Several nodes: the first is the one to use, the others stand by in their order.
+        Uri[] nodes = [new("http://127.0.0.1:6000/"), new("http://127.0.0.1:6001/"), new("https://127.0.0.1:6002/")];
+        const string several = "--server http://127.0.0.1:6000,http://127.0.0.1:6001/,https://127.0.0.1:6002";
+        var windowNodes = Parse("--spectator " + several).Window;
+        Assert.Equal(nodes, windowNodes.OtherNodes.Prepend(windowNodes.Server));
+        var simulatorNodes = Parse("--simulator 2 " + several).Simulator;
+        Assert.Equal(nodes, simulatorNodes.OtherNodes.Prepend(simulatorNodes.Server));
+        var botNodes = Parse("--bot --join 1234 " + several).Bot;
+        Assert.Equal(nodes, botNodes.OtherNodes.Prepend(botNodes.Server));
+        // The headless party spreads its clients over all of them, the MC on the first.
+        var headlessNodes = Parse("--headless --players 4 --game Fakers " + several).Headless;
+        Assert.Equal(nodes[0], headlessNodes.Server);
+        Assert.Equal(nodes, headlessNodes.Nodes);
+        Assert.Null(Parse("--headless --players 4 --game Fakers --server http://127.0.0.1:6000").Headless.Nodes);
         Assert.Equal((1280, 720), (bigScreen.Window.Width, bigScreen.Window.Height));
 
         var simulator = Parse("--simulator 5 --spectator --spectator-position 2 --short-rounds --game statues --no-mask --no-skip-to-lobby "
@@ -128,6 +149,7 @@ public class DesktopCommandLineTests
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
     [InlineData("--simulator 2 --game Fakers", "Fakers needs 4 to 60 players, not 2.")]
     [InlineData("--headless --players", "Required argument missing for option: '--players'.")]
+    [InlineData("--bot --join 1234 --server http://127.0.0.1:5080,http://", "--server needs addresses like http://127.0.0.1:5080, separated by commas, each named once.")]
     public void The_program_refuses_a_bad_command_line_with_one_line_and_exit_code_2(string arguments, string problem)
     {
         var (code, output, errors) = ProgramProcess.Run(ProgramLimit, ProgramProcess.Desktop, arguments.Split(' '));

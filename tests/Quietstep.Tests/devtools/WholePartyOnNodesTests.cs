@@ -59,23 +59,8 @@ public sealed class WholePartyOnNodesTests : IAsyncLifetime
     public async Task WhenANodeStopsMidDanceItsClientsMoveToTheOtherAndThePartyPlaysOn()
     {
         using var party = Party();
-        List<string> accounts = null;
-        var line = await Task.Factory.StartNew(() =>
-        {
-            party.StartUp();
-            party.Gather();
-            party.SelectGame(GameMode.Fakers);
-            party.ReadyEveryone();
-            party.PumpUntil(() => party.Mc.Phases.Any(e => e.Round == 0 && e.State == RoundManager.InGameState.Dance), "the first dance");
-            accounts = party.Clients.Select(c => c.Get(() => FirebaseManager.instance.AuthenticatedUserUID)).ToList();
-            // The clients run their frames while the node goes, as phones do.
-            var stopping = Task.Run(async () => await nodes[1].DisposeAsync());
-            party.PumpUntil(() => stopping.IsCompleted, "the second node stopped");
-            stopping.GetAwaiter().GetResult();
-            party.PlayGame();
-            party.Check();
-            return new HeadlessPartyResult(GameMode.Fakers, party.Phones.Count, party.RoundCount, party.MaxPhaseSkewMs, party.MaxMusicOffsetMs, party.GenerateMs, party.CpuMsPerFrame).Line;
-        }, TaskCreationOptions.LongRunning);
+
+        var (line, accounts) = await PlayWithANodeGoingMidDanceAsync(party, () => nodes[1].DisposeAsync().AsTask());
         nodes.RemoveAt(1);
 
         Assert.StartsWith("party ok: game=Fakers players=4 rounds=2 ", line);
@@ -84,4 +69,25 @@ public sealed class WholePartyOnNodesTests : IAsyncLifetime
         Assert.All(party.Clients, c => Assert.Equal(nodes[0].BaseAddress.Port, c.Get(() => FirebaseManager.instance.Database.Endpoint).Port));
         Assert.Equal(accounts, party.Clients.Select(c => c.Get(() => FirebaseManager.instance.AuthenticatedUserUID)));
     }
+
+    /// <summary>
+    /// Plays the party's Game; at its first dance the node goes (<paramref name="nodeGoes"/>) while the clients run their frames, as phones do.
+    /// Returns the "party ok" line and the clients' accounts as they were before.
+    /// </summary>
+    internal static Task<(string Line, List<string> Accounts)> PlayWithANodeGoingMidDanceAsync(HeadlessParty party, Func<Task> nodeGoes) =>
+        Task.Factory.StartNew(() =>
+        {
+            party.StartUp();
+            party.Gather();
+            party.SelectGame(GameMode.Fakers);
+            party.ReadyEveryone();
+            party.PumpUntil(() => party.Mc.Phases.Any(e => e.Round == 0 && e.State == RoundManager.InGameState.Dance), "the first dance");
+            var accounts = party.Clients.Select(c => c.Get(() => FirebaseManager.instance.AuthenticatedUserUID)).ToList();
+            var going = Task.Run(nodeGoes);
+            party.PumpUntil(() => going.IsCompleted, "the node gone");
+            going.GetAwaiter().GetResult();
+            party.PlayGame();
+            party.Check();
+            return (party.Result().Line, accounts);
+        }, TaskCreationOptions.LongRunning);
 }

@@ -30,6 +30,7 @@ public class PersistenceOnRedisTests : PersistenceTests
 public class PresenceOnRedisTests : PresenceTests
 {
     protected override TestStore Store => TestStore.Redis;
+    protected override bool StartMarksMembersAway => false;
 }
 
 public class LimitsOnRedisTests : LimitsTests

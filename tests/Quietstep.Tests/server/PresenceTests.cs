@@ -9,6 +9,12 @@ public class PresenceTests : IAsyncLifetime
     /// <summary>The store the servers of these tests keep their tree in.</summary>
     protected virtual TestStore Store => TestStore.Sqlite;
 
+    /// <summary>
+    /// Whether a server that starts marks away every member of the parties it holds. A node of a shared store loads
+    /// a party only when a client uses it: it cannot tell whose clients were its own, and marks nobody.
+    /// </summary>
+    protected virtual bool StartMarksMembersAway => true;
+
     TestServer server;
 
     public async Task InitializeAsync() => server = await TestServer.StartAsync(Store);
@@ -59,7 +65,7 @@ public class PresenceTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task AfterARestartEveryMemberIsAwayUntilItsClientIsBack()
+    public async Task AfterARestartEveryMemberIsAwayUntilItsClientIsBackUnlessTheStoreIsShared()
     {
         var dir = server.DataDir;
         var party = await TestParty.CreateAsync(server);
@@ -69,7 +75,15 @@ public class PresenceTests : IAsyncLifetime
 
         await using var restarted = await TestServer.StartAsync(Store, dir, server.Clock);
         var mc = await restarted.ClientAsync(uid, token);
-        var away = (JObject)(await mc.GetAsync(party.Path("Away")))["value"];
+        var away = await Away(mc, party);
+        if (!StartMarksMembersAway)
+        {
+            Assert.Null(away);
+            // The party itself is there, loaded on this first use.
+            var players = (JObject)(await mc.GetAsync(party.Path("Players")))["value"];
+            Assert.Equal(members[..3].Order(), players.Properties().Select(p => p.Name).Order());
+            return;
+        }
         Assert.Equal(members.Order(), away.Properties().Select(p => p.Name).Order());
         await mc.ListenAsync(party.Path("Rounds"));
         away = (JObject)(await mc.GetAsync(party.Path("Away")))["value"];

@@ -45,20 +45,7 @@ public static class ServerKillDrill
                 PackagedDataPath = Path.Combine(data, "content"), DataRoot = Path.Combine(data, "clients"),
             };
             using var party = new HeadlessParty(options);
-            var witness = await DbTestClient.SignedInAsync(address);
-            var code = (string)(await witness.CallAsync(PartyFunctions.CreateGame, TestServer.CreateRequest()))["value"];
-            await TestServer.JoinAsync(witness, code);
-            var acknowledged = 0L;
-            var stop = new CancellationTokenSource();
-            var writing = Task.Run(async () =>
-            {
-                for (var n = 1L; !stop.IsCancellationRequested; n++)
-                {
-                    var reply = await witness.SetAsync("/games/" + code + "/Players/" + witness.Uid + "/RoundData", n.ToString());
-                    if (!(bool)reply["ok"]) throw new InvalidOperationException("Witness write refused: " + reply);
-                    Interlocked.Exchange(ref acknowledged, n);
-                }
-            });
+            await using var witness = await WitnessWriter.StartAsync(address);
 
             party.StartUp();
             party.Gather();
@@ -75,8 +62,7 @@ public static class ServerKillDrill
             var restart = Task.Run(() =>
             {
                 server.Kill();
-                lastAcknowledged = Interlocked.Read(ref acknowledged);
-                stop.Cancel();
+                lastAcknowledged = witness.Stop();
                 server.Dispose();
                 server = StartServer(arguments);
             });
@@ -91,14 +77,12 @@ public static class ServerKillDrill
             party.PlayGame();
             party.Check();
 
-            var after = await DbTestClient.SignedInAsync(address, witness.Uid, witness.Token);
-            var stored = (string)(await after.GetAsync("/games/" + code + "/Players/" + witness.Uid + "/RoundData"))["value"];
+            var after = await DbTestClient.SignedInAsync(address, witness.Client.Uid, witness.Client.Token);
+            var stored = (string)(await after.GetAsync(witness.RecordPath))["value"];
             if (lastAcknowledged == 0 || long.Parse(stored) < lastAcknowledged)
                 throw new InvalidOperationException("The witness had write " + lastAcknowledged + " acknowledged, but after the restart the server has " + stored + ".");
             await after.DisposeAsync();
-            await Task.WhenAny(writing, Task.Delay(TimeSpan.FromSeconds(30)));
-            await witness.DisposeAsync();
-            return new HeadlessPartyResult(options.Game, party.Phones.Count, party.RoundCount, party.MaxPhaseSkewMs, party.MaxMusicOffsetMs, party.GenerateMs, party.CpuMsPerFrame).Line;
+            return party.Result().Line;
         }
         finally
         {
@@ -107,7 +91,8 @@ public static class ServerKillDrill
         }
     }
 
-    static ProgramProcess StartServer(string[] arguments)
+    /// <summary>A party server process, returned once it listens.</summary>
+    internal static ProgramProcess StartServer(string[] arguments)
     {
         var server = ProgramProcess.Start(ProgramProcess.Server, arguments);
         if (!server.WaitUntil(() => server.Output.Any(l => l.StartsWith("party server listening on ", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)))
@@ -115,7 +100,7 @@ public static class ServerKillDrill
         return server;
     }
 
-    static int FreePort(SocketType type, ProtocolType protocol)
+    internal static int FreePort(SocketType type, ProtocolType protocol)
     {
         using var s = new Socket(AddressFamily.InterNetwork, type, protocol);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));

@@ -185,4 +185,69 @@ public class ServerNodesTests : IAsyncLifetime
         Assert.Contains("client does not have permission", (string)cancelled["error"]["message"]);
         Assert.Equal("permission-denied", (string)(await guest.GetAsync(Path(code)))["error"]["code"]);
     }
+
+    [SkippableFact]
+    public async Task APartyNobodyOnANodeUsesIsReleasedThereAndALaterListenReloadsItAndHearsEveryChangeInOrder()
+    {
+        var a = await NodeAsync("--party-release-minutes", "5");
+        var b = await NodeAsync("--party-release-minutes", "5");
+        var mc = await a.ClientAsync();
+        var code = await TestServer.CreatePartyAsync(mc);
+        await TestServer.JoinAsync(mc, code, name: "Mia");
+        // Listened to on a: a keeps it however long.
+        await mc.ListenAsync(Path(code, "GameSettings"));
+        var guest = await b.ClientAsync();
+        await TestServer.JoinAsync(guest, code, name: "Pat");
+        Assert.True(b.Database.HoldsInMemory(code));
+        Assert.Equal(2, TestStore.RedisFollowers(storeDir, code));
+
+        clock.Advance(4 * 60);
+        Assert.Equal(0, b.Database.ReleaseIdleParties());
+        clock.Advance(2 * 60);
+        Assert.Equal(0, a.Database.ReleaseIdleParties());
+        Assert.Equal(1, b.Database.ReleaseIdleParties());
+
+        Assert.True(a.Database.HoldsInMemory(code));
+        Assert.False(b.Database.HoldsInMemory(code));
+        // The node lets go of the party's channel on its own thread, a moment later.
+        for (var tries = 0; tries < 100 && TestStore.RedisFollowers(storeDir, code) != 1; tries++) await Task.Delay(50);
+        Assert.Equal(1, TestStore.RedisFollowers(storeDir, code));
+
+        // Changed while b does not hold it; then listened to on b, and changed on and on.
+        var changed = await mc.SetAsync(Path(code, "Players/" + mc.Uid), TestServer.PlayerRecord("Mia", 2));
+        Assert.True((bool)changed["ok"], changed.ToString());
+        var record = await guest.ListenAsync(Path(code, "Players/" + mc.Uid));
+        const int last = 40;
+        var replies = await Task.WhenAll(Enumerable.Range(3, last - 2).Select(state => mc.SetAsync(Path(code, "Players/" + mc.Uid), TestServer.PlayerRecord("Mia", state))));
+
+        Assert.All(replies, r => Assert.True((bool)r["ok"], r.ToString()));
+        await guest.WaitForEventAsync(e => (int)e["ev"] == record && StateOf(e) == last);
+        Assert.Equal(Enumerable.Range(2, last - 1), guest.Events.Where(e => (int)e["ev"] == record).Select(StateOf));
+        Assert.True(b.Database.HoldsInMemory(code));
+        Assert.Equal(2, TestStore.RedisFollowers(storeDir, code));
+        // Listened to now: kept however long.
+        clock.Advance(60 * 60);
+        Assert.Equal(0, b.Database.ReleaseIdleParties());
+    }
+
+    [SkippableFact]
+    public async Task ANodeThatStartsBesideARunningOneMarksNoMemberOfItsPartiesAway()
+    {
+        var a = await NodeAsync();
+        var mc = await a.ClientAsync();
+        var code = await TestServer.CreatePartyAsync(mc);
+        await TestServer.JoinAsync(mc, code, name: "Mia");
+        var away = await mc.ListenAsync(Path(code, "Away"));
+
+        var b = await NodeAsync();
+        // Through the new node and back: anything it wrote as it started is heard on a by now.
+        var guest = await b.ClientAsync();
+        await TestServer.JoinAsync(guest, code, name: "Pat");
+        var record = await mc.ListenAsync(Path(code, "Players/" + guest.Uid));
+        Assert.True((bool)(await guest.SetAsync(Path(code, "Players/" + guest.Uid), TestServer.PlayerRecord("Pat", 2)))["ok"]);
+        await mc.WaitForEventAsync(e => (int)e["ev"] == record && e["value"].Type == JTokenType.Object && StateOf(e) == 2);
+
+        Assert.All(mc.Events.Where(e => (int)e["ev"] == away), e => Assert.Equal(JTokenType.Null, e["value"].Type));
+        Assert.Equal(JTokenType.Null, (await mc.GetAsync(Path(code, "Away")))["value"].Type);
+    }
 }

@@ -20,6 +20,9 @@ public abstract class TestStore
     /// <summary>Everything the store holds for the server on the data folder, as text.</summary>
     public abstract string StoredText(string dataDir);
 
+    /// <summary>How many Redis connections hear a party's changes: one for each node that follows the party.</summary>
+    public static long RedisFollowers(string dataDir, string party) => RedisStore.Followers(dataDir, party);
+
     sealed class SqliteStore : TestStore
     {
         public override string[] Settings(string dataDir) => Array.Empty<string>();
@@ -58,6 +61,13 @@ public abstract class TestStore
 
         // Each data folder its own keys, so tests share the cluster without seeing each other.
         static string Prefix(string dataDir) => "t" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16];
+
+        public static long Followers(string dataDir, string party)
+        {
+            // The channel as a key, so that the question goes to the master that owns the party's slot.
+            var reply = (RedisResult[])redis.Value.GetDatabase().Execute("PUBSUB", "SHARDNUMSUB", (RedisKey)(Prefix(dataDir) + ":{" + party + "}:changes"))!;
+            return (long)reply[1];
+        }
 
         public override async Task<string> StoredRecordAsync(string dataDir, string party, string path) =>
             await redis.Value.GetDatabase().HashGetAsync(Prefix(dataDir) + ":{" + party + "}:records", path);
