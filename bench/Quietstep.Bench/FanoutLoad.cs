@@ -21,7 +21,8 @@ public static class FanoutLoad
                    " events=" + r.SortedLatencies.Count.ToString(CultureInfo.InvariantCulture) +
                    " p50_ms=" + LoadServer.Percentile(r.SortedLatencies, 0.50).ToString("0.00", CultureInfo.InvariantCulture) +
                    " p99_ms=" + LoadServer.Percentile(r.SortedLatencies, 0.99).ToString("0.00", CultureInfo.InvariantCulture) +
-                   " missed=" + r.Missed.ToString(CultureInfo.InvariantCulture);
+                   " missed=" + r.Missed.ToString(CultureInfo.InvariantCulture) +
+                   " repeated=" + r.Repeated.ToString(CultureInfo.InvariantCulture);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Quietstep.Bench;
 
@@ -24,9 +25,10 @@ public static class LoadClientProcesses
     /// <summary>
     /// Latencies of the writes sent in the measured window, each at every other member, wherever it
     /// arrived; Delivered: events that arrived within the window, per second of it; Missed: events
-    /// of those writes that never arrived before the clients stopped.
+    /// of those writes that never arrived before the clients stopped; Repeated: events a receiver
+    /// had heard already (the same write twice), counted in neither.
     /// </summary>
-    public sealed record Result(List<double> SortedLatencies, double DeliveredPerSecond, long Missed, int Processes);
+    public sealed record Result(List<double> SortedLatencies, double DeliveredPerSecond, long Missed, long Repeated, int Processes);
 
     /// <param name="writesPerPartyPerSecond">0: flat-out.</param>
     public static async Task<Result> RunAsync(IReadOnlyList<Uri> nodes, int connections, int partySize, int writesPerPartyPerSecond, int seconds,
@@ -60,11 +62,12 @@ public static class LoadClientProcesses
             }
             var (from, to) = Window(start, seconds);
             var latencies = new List<double>();
-            long delivered = 0, expected = 0;
+            long delivered = 0, expected = 0, repeated = 0;
             foreach (var (_, file) in workers)
             {
                 using var reader = new BinaryReader(File.OpenRead(file));
                 expected += reader.ReadInt64();
+                repeated += reader.ReadInt64();
                 while (reader.BaseStream.Position < reader.BaseStream.Length)
                 {
                     var sent = reader.ReadInt64();
@@ -74,7 +77,7 @@ public static class LoadClientProcesses
                 }
             }
             latencies.Sort();
-            return new Result(latencies, delivered / (double)seconds, expected - latencies.Count, workers.Count);
+            return new Result(latencies, delivered / (double)seconds, expected - latencies.Count, repeated, workers.Count);
         }
         finally
         {
@@ -109,7 +112,7 @@ public static class LoadClientProcesses
     /// <summary>
     /// One client process: connects, makes its parties and listens, says it is ready, writes from the
     /// instant named by "go" on its standard input, and stores the number of events its writes in the
-    /// window should make, then every event's send and arrival instants.
+    /// window should make and the number of repeated events, then every other event's send and arrival instants.
     /// </summary>
     public static async Task RunClientsAsync(IReadOnlyList<Uri> nodes, int connections, int partySize, int writesPerPartyPerSecond, int seconds, string file)
     {
@@ -118,7 +121,7 @@ public static class LoadClientProcesses
         {
             clients = await LoadServer.ClientsAsync(nodes, connections);
             var codes = await LoadServer.PartiesAsync(clients, partySize);
-            var events = RecordEvents(clients);
+            var (events, repeated) = RecordEvents(clients);
             await LoadServer.ListenToPlayersAsync(clients, codes);
             Console.WriteLine(ReadyLine);
             var go = (await Console.In.ReadLineAsync())?.Split(' ');
@@ -169,6 +172,7 @@ public static class LoadClientProcesses
             await Quiet(events, TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(10));
             await using var output = new BinaryWriter(File.Create(file));
             output.Write(Interlocked.Read(ref expected));
+            output.Write(repeated.Sum(r => r.Value));
             foreach (var mine in events)
                 lock (mine)
                     foreach (var (sent, arrived) in mine)
@@ -184,29 +188,36 @@ public static class LoadClientProcesses
     }
 
     /// <summary>
-    /// Every client's events of the other members' stamped RoundData writes since the stamp, one
-    /// list per client: when each was sent and when it arrived.
+    /// Every client's events of the other members' stamped RoundData writes, one list per client:
+    /// when each was sent and when it arrived; a write heard twice by one client is counted apart.
     /// </summary>
-    static List<(long Sent, long Arrived)>[] RecordEvents(List<RawDbClient> clients)
+    static (List<(long Sent, long Arrived)>[] Events, StrongBox<long>[] Repeated) RecordEvents(List<RawDbClient> clients)
     {
         var events = clients.Select(_ => new List<(long, long)>()).ToArray();
+        var repeated = clients.Select(_ => new StrongBox<long>()).ToArray();
         for (var i = 0; i < clients.Count; i++)
         {
             var mine = events[i];
+            var again = repeated[i];
+            var heard = new HashSet<long>();
             var uid = clients[i].Uid;
             clients[i].OnEvent = e =>
             {
                 if ((string)e["type"] != "child_changed" || (string)e["key"] == uid) return;
                 if (!long.TryParse((string)e["value"]?["RoundData"], NumberStyles.None, CultureInfo.InvariantCulture, out var sent)) return;
                 var arrived = Stopwatch.GetTimestamp();
-                lock (mine) mine.Add((sent, arrived));
+                lock (mine)
+                {
+                    if (heard.Add(sent)) mine.Add((sent, arrived));
+                    else again.Value++;
+                }
             };
         }
-        return events;
+        return (events, repeated);
     }
 
     /// <summary>Waits until no event has arrived for <paramref name="quiet"/>, or <paramref name="limit"/> has passed.</summary>
-    static async Task Quiet(List<(long, long)>[] events, TimeSpan quiet, TimeSpan limit)
+    static async Task Quiet(List<(long Sent, long Arrived)>[] events, TimeSpan quiet, TimeSpan limit)
     {
         long Count() => events.Sum(l =>
         {

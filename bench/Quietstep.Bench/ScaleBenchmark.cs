@@ -44,6 +44,7 @@ public sealed class ScaleBenchmark : IBenchmark
                    " msgs_per_s=" + ((long)r.DeliveredPerSecond).ToString(CultureInfo.InvariantCulture) +
                    " rss_mb_per_node=" + rss.Average().ToString("0", CultureInfo.InvariantCulture) +
                    " missed=" + r.Missed.ToString(CultureInfo.InvariantCulture) +
+                   " repeated=" + r.Repeated.ToString(CultureInfo.InvariantCulture) +
                    " client_processes=" + r.Processes +
                    " load=" + (writesPerSecond == 0 ? "flat-out" : writesPerSecond + "_writes_per_party_per_s");
         }
