@@ -12,7 +12,7 @@ namespace Quietstep.Bench;
 /// record as fast as its own echo comes back, and every listener event at every client counts.
 /// With --connections N: N raw connections in parties of --party-size, each party writing
 /// --party-writes-per-s times a second, every event timed at every receiver, the clients spread
-/// over --client-processes processes (by default one per 2,000) (<see cref="FanoutLoad"/>).
+/// over --client-processes processes (by default one per 2,000) (<see cref="LoadClientProcesses"/>).
 /// Both phases run a client's frame only when something is queued for it, after the server's content
 /// is ready; what an idle frame allocates is printed on its own (idle_frame_alloc_b).
 /// </summary>
@@ -25,9 +25,14 @@ public sealed class FanoutBenchmark : IBenchmark
     public async Task<string> RunAsync(string[] args)
     {
         // The load of many small parties: raw connections instead of whole clients.
+        // One client process of that load or of scale's: rate 0 is flat-out.
         if (args.Contains("--clients-of"))
-            return await FanoutLoad.RunClientsAsync(new Uri(Options.Text(args, "--clients-of", "")), Option(args, "--connections", 10_000),
-                Option(args, "--party-size", 10), Option(args, "--party-writes-per-s", 5), Option(args, "--seconds", 10), Options.Text(args, "--latencies", ""));
+        {
+            await LoadClientProcesses.RunClientsAsync(Options.Text(args, "--clients-of", "").Split(',').Select(a => new Uri(a)).ToList(),
+                Option(args, "--connections", 10_000), Option(args, "--party-size", 10), Options.Count(args, "--party-writes-per-s", 5),
+                Option(args, "--seconds", 10), Options.Text(args, "--events", ""));
+            return "";
+        }
         if (args.Contains("--connections"))
             return await FanoutLoad.RunAsync(Option(args, "--connections", 10_000), Option(args, "--party-size", 10),
                 Option(args, "--party-writes-per-s", 5), Option(args, "--seconds", 10), Option(args, "--client-processes", 0));

@@ -74,7 +74,13 @@ public static class LoadServer
         return clients.ToList();
     }
 
-    /// <summary>Parties of <paramref name="size"/> clients each, the first of each creating it; returns each client's party code.</summary>
+    /// <summary>Client i connected to node i mod K, so the members of a party are spread over the nodes.</summary>
+    public static async Task<List<RawDbClient>> ClientsAsync(IReadOnlyList<Uri> nodes, int count)
+    {
+        var perNode = await Task.WhenAll(nodes.Select((node, n) => ClientsAsync(node, (count - n + nodes.Count - 1) / nodes.Count)));
+        return Enumerable.Range(0, count).Select(i => perNode[i % nodes.Count][i / nodes.Count]).ToList();
+    }
+
     /// <summary>Parties of <paramref name="size"/> clients each, created through the first member's connection and joined through each member's own.</summary>
     public static async Task<string[]> PartiesAsync(List<RawDbClient> clients, int size)
     {
@@ -96,26 +102,16 @@ public static class LoadServer
         return codes;
     }
 
-    /// <summary>
-    /// Every client's latencies of the other members' stamped RoundData writes, in milliseconds, one list per
-    /// client, taken while <paramref name="measuring"/> says so.
-    /// </summary>
-    public static List<double>[] RecordLatencies(List<RawDbClient> clients, Func<bool> measuring)
+    /// <summary>Every client listening to its party's players, a few at a time.</summary>
+    public static async Task ListenToPlayersAsync(List<RawDbClient> clients, string[] codes)
     {
-        var latencies = clients.Select(_ => new List<double>()).ToArray();
-        for (var i = 0; i < clients.Count; i++)
+        using var gate = new SemaphoreSlim(256);
+        await Task.WhenAll(clients.Select(async (c, i) =>
         {
-            var mine = latencies[i];
-            var uid = clients[i].Uid;
-            clients[i].OnEvent = e =>
-            {
-                if (!measuring() || (string)e["type"] != "child_changed" || (string)e["key"] == uid) return;
-                if (!long.TryParse((string)e["value"]?["RoundData"], NumberStyles.None, CultureInfo.InvariantCulture, out var sent)) return;
-                var ms = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
-                lock (mine) mine.Add(ms);
-            };
-        }
-        return latencies;
+            await gate.WaitAsync();
+            try { await c.ListenAsync("/games/" + codes[i] + "/Players", "child"); }
+            finally { gate.Release(); }
+        }));
     }
 
     public static double Percentile(List<double> sorted, double p) =>

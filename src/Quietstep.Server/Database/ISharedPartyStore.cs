@@ -22,6 +22,9 @@ public interface ISharedPartyStore
     /// <summary>The party now, or null when the store holds none under that code.</summary>
     PartySnapshot? LoadParty(string party);
 
+    /// <summary>The same, without holding a thread while it waits.</summary>
+    Task<PartySnapshot?> LoadPartyAsync(string party);
+
     /// <summary>The party's last sequence number (0 when none).</summary>
     long Sequence(string party);
 

@@ -21,9 +21,13 @@ sealed class PartyReplica : IDisposable
         public long Applied = -1;
         /// <summary>This node's writes queued and not yet stored.</summary>
         public int InFlight;
+        /// <summary>This node's writes ever queued: a reload read before one of them is older than the copy.</summary>
+        public long Written;
         /// <summary>The copy may differ from the store: reload once nothing is in flight.</summary>
         public bool Stale;
         public bool ReloadQueued;
+        /// <summary>Changes heard while a reload is on its way, applied after it when its copy predates them.</summary>
+        public List<(long Sequence, string Writes)> Heard = new();
     }
 
     readonly ISharedPartyStore store;
@@ -155,6 +159,7 @@ sealed class PartyReplica : IDisposable
             Later(() => Follow(party));
         }
         p.InFlight++;
+        p.Written++;
     }
 
     /// <summary>A group of this node's writes of the party is stored as change <paramref name="sequence"/> (negative: not all of them were applied).</summary>
@@ -187,6 +192,11 @@ sealed class PartyReplica : IDisposable
         using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p)) return;
+            if (p.ReloadQueued)
+            {
+                p.Heard.Add((sequence, writes));
+                return;
+            }
             if (!p.Stale && p.Applied >= 0 && sequence <= p.Applied) return;
             if (p.Stale || p.InFlight > 0 || p.Applied < 0 || sequence != p.Applied + 1 || writes == "null")
             {
@@ -216,45 +226,83 @@ sealed class PartyReplica : IDisposable
     /// <summary>Queues a reload of a stale party when none of this node's writes of it are in flight (their commit comes back here).</summary>
     void ReloadWhenQuiet(string party)
     {
+        long written;
         using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p) || !p.Stale || p.InFlight > 0 || p.ReloadQueued) return;
             p.ReloadQueued = true;
+            written = p.Written;
         }
-        Later(() => Reload(party));
+        Later(() => Reload(party, written));
     }
 
-    void Reload(string party)
+    /// <summary>
+    /// Reads the party without holding the replica's thread, which goes on with other parties'
+    /// changes meanwhile: one reload at a time, each a round trip, kept it busy under load.
+    /// </summary>
+    void Reload(string party, long written) =>
+        store.LoadPartyAsync(party).ContinueWith(loaded => Later(() => Install(party, written, loaded)), TaskScheduler.Default);
+
+    void Install(string party, long written, Task<PartySnapshot?> loaded)
     {
-        PartySnapshot? snapshot;
-        try
+        if (loaded.Exception?.InnerException is { } e)
         {
-            snapshot = store.LoadParty(party);
-        }
-        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
-        {
+            if (e is not (StackExchange.Redis.RedisException or TimeoutException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
             Log.Warning("Reloading party '" + party + "' from the store failed; trying again: " + e.Message);
             using (exclusive())
-                if (parties.TryGetValue(party, out var stale)) stale.ReloadQueued = false;
+                if (parties.TryGetValue(party, out var stale))
+                {
+                    stale.ReloadQueued = false;
+                    stale.Heard.Clear();
+                }
             Task.Delay(200).ContinueWith(_ => ReloadWhenQuiet(party));
             return;
         }
+        var snapshot = loaded.Result;
         using (exclusive())
         {
             if (!parties.TryGetValue(party, out var p)) return;
             p.ReloadQueued = false;
-            // A write queued since the read is not in it: its commit brings the party back here.
+            var heard = p.Heard;
+            p.Heard = new();
+            // A write queued since the read may be missing from it: its commit brings the party back
+            // here, or, when it is stored already, the next read holds it.
             if (p.InFlight > 0) return;
-            install(party, snapshot);
-            p.Stale = false;
-            if (snapshot != null)
+            if (p.Written == written)
             {
-                p.Applied = snapshot.Sequence;
+                install(party, snapshot);
+                p.Stale = false;
+                if (snapshot != null)
+                {
+                    p.Applied = snapshot.Sequence;
+                    Replay(p, heard);
+                }
+                if (snapshot == null || !holds(party))
+                {
+                    parties.TryRemove(party, out _);
+                    Later(() => Unfollow(party));
+                    return;
+                }
+                if (!p.Stale) return;
+            }
+        }
+        ReloadWhenQuiet(party);
+    }
+
+    /// <summary>Applies the changes heard since the reload's read, in order; a gap leaves the copy stale (under the lock).</summary>
+    void Replay(Followed p, List<(long Sequence, string Writes)> heard)
+    {
+        foreach (var (sequence, writes) in heard.OrderBy(h => h.Sequence))
+        {
+            if (sequence <= p.Applied) continue;
+            if (sequence != p.Applied + 1 || writes == "null")
+            {
+                p.Stale = true;
                 return;
             }
-            parties.TryRemove(party, out _);
+            applyWrites(writes);
+            p.Applied = sequence;
         }
-        Unfollow(party);
     }
 
     /// <summary>The parties the node follows now (under the lock).</summary>

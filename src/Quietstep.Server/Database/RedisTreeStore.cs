@@ -121,10 +121,11 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         // busy thread pool must not hold up the reply they wait for.
         config.SocketManager = SocketManager.Shared;
         foreach (var e in endpoints) config.EndPoints.Add(e);
-        // Requests that load a party wait for Redis on pool threads, and the replies are read on pool threads
-        // too: keep enough at hand that a burst of joins does not starve the replies they wait for.
+        // Requests that load a party or claim a code wait for Redis on pool threads, and the replies are read on
+        // pool threads too: keep enough at hand that a burst of joins or creates does not starve the replies they
+        // wait for (at 128, 320 creates at once timed out).
         ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 128), Math.Max(io, 128));
+        ThreadPool.SetMinThreads(Math.Max(workers, 512), Math.Max(io, 512));
         redis = ConnectionMultiplexer.ConnectAsync(config).GetAwaiter().GetResult();
         db = redis.GetDatabase().WithKeyPrefix(prefix + ":");
         WarnWithoutAppendOnlyFile();
@@ -196,9 +197,11 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
                 writes.Add(c.Write);
             }
         }
-        // Listed before its records are stored, so a crash in between leaves nothing unfound on loading.
-        var living = alive.Where(kv => kv.Value).Select(kv => (RedisValue)kv.Key).ToArray();
-        if (living.Length > 0) db.SetAdd(PartiesKey, living);
+        // Listed before its records are stored, so a crash in between leaves nothing unfound on loading. Only a
+        // create can store a party's first records (the script drops other writes to a party not in Redis), so
+        // only a create lists it, and a group of writes to standing parties waits for no round trip before its scripts.
+        var listing = creating.Where(p => alive.GetValueOrDefault(p)).Select(p => (RedisValue)p).ToArray();
+        if (listing.Length > 0) db.SetAdd(PartiesKey, listing);
         var tasks = new List<Task>();
         var sequences = new List<(string Party, Task<RedisResult> Sequence, int Writes)>();
         foreach (var (party, ops) in byParty)
@@ -316,9 +319,13 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     public void DeleteUser(string uid) => Queue(new Change(null, Array.Empty<RedisValue>(), Accounts: d =>
         Task.WhenAll(d.HashDeleteAsync(SignInsKey, uid), d.HashDeleteAsync(TokensKey, uid))));
 
-    public PartySnapshot? LoadParty(string party)
+    public PartySnapshot? LoadParty(string party) => Snapshot(db.ScriptEvaluate(loadScript, PartyKeys(party)));
+
+    public async Task<PartySnapshot?> LoadPartyAsync(string party) => Snapshot(await db.ScriptEvaluateAsync(loadScript, PartyKeys(party)));
+
+    static PartySnapshot? Snapshot(RedisResult loaded)
     {
-        var all = (RedisResult[])db.ScriptEvaluate(loadScript, PartyKeys(party))!;
+        var all = (RedisResult[])loaded!;
         var records = (RedisResult[])all[0]!;
         var meta = (RedisResult[])all[1]!;
         var sequence = (long)all[2];
