@@ -153,5 +153,7 @@ public class PartyReplicaTests : IDisposable
         public List<(string Party, long Sequence, bool HadMembers)> PurgeIdleParties(long idleCutoff, long emptyCutoff) => new();
 
         public (byte[] Hash, long LastSignIn)? LoadUser(string uid) => null;
+
+        public HashSet<string> MemberIds() => new();
     }
 }
