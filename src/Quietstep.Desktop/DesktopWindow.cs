@@ -113,6 +113,7 @@ public sealed class DesktopWindow : IDisposable
         foreach (var c in clients) c.Present(canvas);
         if (captureNext) Capture();
         Raylib.EndDrawing();
+        canvas.EndFrame();
     }
 
     /// <summary>Alone, a client fills the window; several share it in a grid that uses as much of it as it can.</summary>
@@ -149,6 +150,7 @@ public sealed class DesktopWindow : IDisposable
     {
         foreach (var c in clients) c.Dispose();
         clients.Clear();
+        canvas.Dispose();
         sprites.Dispose();
         fonts.Dispose();
         RaylibAudio.Close();

@@ -132,7 +132,7 @@ public sealed class HostedClient : IDisposable
         }
         if (rendered && clock.FrameCount % display.RenderInterval != 0) return;
         Raylib.BeginTextureMode(target.Value);
-        Render(canvas, () => canvas.BeginPicture(w, h));
+        Render(canvas, () => canvas.BeginPicture(target.Value));
         Raylib.EndTextureMode();
         rendered = true;
     }

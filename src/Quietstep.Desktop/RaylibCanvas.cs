@@ -8,7 +8,7 @@ namespace Quietstep.Desktop;
 /// Draws one client's interface with raylib, into its own texture or straight into its region
 /// of the window, scaling the interface's units to pixels.
 /// </summary>
-sealed class RaylibCanvas : ICanvas
+sealed class RaylibCanvas : ICanvas, IDisposable
 {
     readonly FontLibrary fonts;
     readonly SpriteLibrary sprites;
@@ -18,26 +18,40 @@ sealed class RaylibCanvas : ICanvas
     {
         this.fonts = fonts;
         this.sprites = sprites;
+        restorePicture = RestorePicture;
     }
+
+    /// <summary>The texts kept in a texture of their own.</summary>
+    internal TextTextureCache Texts => texts;
 
     /// <summary>Pixels per interface unit.</summary>
     public float Scale { get; set; } = 1f;
 
     readonly ShapeTexture shapeTexture = new();
+    readonly TextTextureCache texts = new();
+    readonly Action restorePicture;
     Rectangle picture;
+    RenderTexture2D? pictureTarget;
     bool inWindow;
     bool clearPending;
 
-    /// <summary>Starts a picture of this size in the active target, a client's own texture, which starts out black.</summary>
-    public void BeginPicture(int width, int height) => Begin(new Rectangle(0, 0, width, height), window: false);
+    /// <summary>Starts a picture in the target, a client's own texture, which is active and starts out black.</summary>
+    public void BeginPicture(RenderTexture2D target)
+    {
+        pictureTarget = target;
+        Begin(new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), window: false);
+    }
 
     /// <summary>
     /// Starts a picture drawn straight into the window at the region, kept inside it. Drawn
     /// straight, it costs no texture to clear and no copy into the window, a large share of the
     /// frame where the rendering is done in software.
     /// </summary>
-    public void BeginPictureInWindow(Rect region) =>
+    public void BeginPictureInWindow(Rect region)
+    {
+        pictureTarget = null;
         Begin(new Rectangle(region.X, region.Y, region.Width, region.Height), window: true);
+    }
 
     void Begin(Rectangle area, bool window)
     {
@@ -53,7 +67,19 @@ sealed class RaylibCanvas : ICanvas
         ClearIfPending(Color.Black);
         if (inWindow) Raylib.EndScissorMode();
         inWindow = false;
+        pictureTarget = null;
         shapeTexture.UsePlain();
+    }
+
+    /// <summary>After the window's frame: texts not drawn for a while leave the texture.</summary>
+    public void EndFrame() => texts.EndFrame();
+
+    /// <summary>The picture's target and clip again, after a text was drawn into the texts' texture.</summary>
+    void RestorePicture()
+    {
+        if (pictureTarget is RenderTexture2D target) Raylib.BeginTextureMode(target);
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else if (inWindow) ScissorToPicture();
     }
 
     /// <summary>
@@ -71,7 +97,14 @@ sealed class RaylibCanvas : ICanvas
             return;
         }
         shapeTexture.UsePlain();
+        // Opaque, drawn without blending, which gives the same pixels: the software renderer
+        // then drops whatever it had queued under the picture (the window's clear) instead of
+        // blending over it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleRec(picture, color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void ScissorToPicture() => Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
@@ -135,8 +168,14 @@ sealed class RaylibCanvas : ICanvas
         text = Drawable(text);
         var f = fonts.Get(font, text, px);
         ClearIfPending(Color.Black);
-        shapeTexture.FollowFont(f, fonts.WhitePixel(f));
-        Raylib.DrawTextEx(f, text, position * Scale + new Vector2(picture.X, picture.Y), px, spacing * Scale, color.ToRaylib());
+        var at = position * Scale + new Vector2(picture.X, picture.Y);
+        if (texts.TryDraw(f, text, at, px, spacing * Scale, color.ToRaylib(), restorePicture) && texts.Shapes is var (atlas, white))
+        {
+            shapeTexture.Follow(atlas, white);
+            return;
+        }
+        shapeTexture.Follow(f.Texture, fonts.WhitePixel(f));
+        Raylib.DrawTextEx(f, text, at, px, spacing * Scale, color.ToRaylib());
     }
 
     public void DrawImage(string sprite, Rect rect, Rgba tint, float rotation = 0)
@@ -192,6 +231,8 @@ sealed class RaylibCanvas : ICanvas
 
     /// <summary>The no-break space only matters for wrapping; drawn, it is a space (raylib gives it no width).</summary>
     static string Drawable(string text) => text.IndexOf('\u00a0') < 0 ? text : text.Replace('\u00a0', ' ');
+
+    public void Dispose() => texts.Dispose();
 
     Rectangle ToPixels(Rect rect) => new(rect.X * Scale + picture.X, rect.Y * Scale + picture.Y, rect.Width * Scale, rect.Height * Scale);
 

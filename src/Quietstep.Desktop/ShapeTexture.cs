@@ -18,12 +18,12 @@ sealed class ShapeTexture
 
     public ShapeTexture() => current = Rlgl.GetTextureIdDefault();
 
-    /// <summary>After a text in this font: shapes follow it into its atlas when it has a white pixel.</summary>
-    public void FollowFont(Font font, Rectangle? whitePixel)
+    /// <summary>After a text drawn from this texture (a font's atlas): shapes follow it into the texture when it has a white pixel.</summary>
+    public void Follow(Texture2D texture, Rectangle? whitePixel)
     {
-        if (whitePixel is not Rectangle pixel || font.Texture.Id == current) return;
-        Raylib.SetShapesTexture(font.Texture, pixel);
-        current = font.Texture.Id;
+        if (whitePixel is not Rectangle pixel || texture.Id == current) return;
+        Raylib.SetShapesTexture(texture, pixel);
+        current = texture.Id;
     }
 
     /// <summary>Before a fill of this many pixels.</summary>

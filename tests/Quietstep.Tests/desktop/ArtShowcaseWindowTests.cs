@@ -37,7 +37,7 @@ public class ArtShowcaseWindowTests
         Skip.If(window == null, "The window could not be opened.");
         using var sprites = new SpriteLibrary(Path.Combine(DesktopFolders.PackagedData, "sprites"));
         using var fonts = new FontLibrary();
-        var canvas = new RaylibCanvas(fonts, sprites);
+        using var canvas = new RaylibCanvas(fonts, sprites);
         var shots = WindowProcesses.ScreenshotFolder();
 
         // The ten Game cards side by side, as the carousel shows them one at a time.
@@ -137,7 +137,7 @@ public class ArtShowcaseWindowTests
         {
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
-            canvas.BeginPicture(width, height);
+            canvas.BeginPicture(target);
             root.Render(canvas);
             canvas.EndPicture();
             Raylib.EndTextureMode();

@@ -225,11 +225,16 @@ public class Element
         foreach (var c in children) c.Place(c.Layout.Resolve(content));
     }
 
-    /// <summary>Sets the element's box from a laid-out one, applying its offset and scale, then lays out its children.</summary>
+    /// <summary>
+    /// Sets the element's box from a laid-out one, applying its offset and scale, then lays out
+    /// its children unless it is hidden. A hidden element's children wait until it is shown: a
+    /// client holds every screen it may show, and laying them all out several times a frame was
+    /// a large share of the frame.
+    /// </summary>
     protected internal void Place(Rect laidOut)
     {
         Rect = laidOut.Translate(Offset).ScaleAboutCenter(Scale);
-        LayoutChildren();
+        if (visible) LayoutChildren();
     }
 
     internal void RunUpdate(FrameTime frame)
@@ -238,13 +243,16 @@ public class Element
         for (var i = 0; i < behaviours.Count; i++) behaviours[i].Update(frame);
     }
 
-    void RefreshShown()
+    void RefreshShown(bool laidOut = false)
     {
         var should = visible && (this is UIRoot || (Parent != null && Parent.IsShown));
         if (should == IsShown) return;
         IsShown = should;
         if (should)
         {
+            // Its own box is current; what it holds is placed before anything sees it shown.
+            if (!laidOut) LayoutChildren();
+            laidOut = true;
             OnShown();
             foreach (var b in behaviours.ToArray()) b.OnShown();
             Shown?.Invoke();
@@ -255,7 +263,7 @@ public class Element
             foreach (var b in behaviours.ToArray()) b.OnHidden();
             Hidden?.Invoke();
         }
-        foreach (var c in children.ToArray()) c.RefreshShown();
+        foreach (var c in children.ToArray()) c.RefreshShown(laidOut);
     }
 
     /// <summary>For the root, which is shown from the start.</summary>
