@@ -51,9 +51,7 @@ public sealed class ServerChoiceWindowTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(preferences)!);
         File.WriteAllText(preferences, "{\"PlayerName\":\"Dana\"}");
         var phone = processes.StartClient("phone", first, false, PhoneWidth, PhoneHeight, 0);
-        var layout = new EntryBed(storedName: "Dana", name: "server-choice-layout-" + Guid.NewGuid().ToString("N"));
-        // Laid out as the window shows it, whose host starts sessions over.
-        ServerChoice.Of(layout.Context).HostSwitches = true;
+        var layout = new EntryBed(storedName: "Dana", name: "server-choice-layout-" + Guid.NewGuid().ToString("N"), hostSwitches: true);
         ToTitle(phone, layout, 1);
         Assert.True(phone.Logged("Using the party server " + first + "/."));
         layout.Do(() => layout.Phone.EnablePanel(PlayerPanel.Title));
@@ -125,9 +123,7 @@ public sealed class ServerChoiceWindowTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(preferences)!);
             File.WriteAllText(preferences, "{\"PlayerName\":\"Dana\"}");
             var phone = inside.StartClient("phone", null, false, PhoneWidth, PhoneHeight, 0);
-            var layout = new EntryBed(storedName: "Dana", name: "server-holder-layout-" + Guid.NewGuid().ToString("N"));
-        // Laid out as the window shows it, whose host starts sessions over.
-        ServerChoice.Of(layout.Context).HostSwitches = true;
+            var layout = new EntryBed(storedName: "Dana", name: "server-holder-layout-" + Guid.NewGuid().ToString("N"), hostSwitches: true);
             ToTitle(inside, phone, layout, 1);
             Assert.True(phone.Logged("Using the party server " + first + "/."));
             Click(inside, phone, layout, "ButtonPlay");

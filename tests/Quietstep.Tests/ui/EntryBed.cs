@@ -24,11 +24,13 @@ namespace Quietstep.Tests.UI;
 /// </summary>
 sealed class EntryBed
 {
-    public EntryBed(bool phone = true, string storedName = null, PartyBed server = null, string name = null, PartyServer[] network = null)
+    /// <param name="hostSwitches">Laid out as a phone's own window hosts it, which can start the session over on another server; set before any screen shows.</param>
+    public EntryBed(bool phone = true, string storedName = null, PartyBed server = null, string name = null, PartyServer[] network = null, bool hostSwitches = false)
     {
         IsPhone = phone;
         Clock = new ManualClock();
         Context = new ClientContext(name ?? (phone ? "phone" : "big screen"), Clock);
+        ServerChoice.Of(Context).HostSwitches = hostSwitches;
         // Headless devices and lobby; the real screens below register their routers and popups.
         Context.UseHeadlessDevices().UseHeadlessScreens().UseSystemNetwork();
         // No multicast from a test: the servers a phone may find are the ones the test started.
