@@ -49,12 +49,13 @@ public static class LoadClientProcesses
                 var file = Path.Combine(dataDir, "events-" + w + ".bin");
                 var worker = StartWorker(nodes, count, partySize, writesPerPartyPerSecond, seconds, file);
                 workers.Add((worker, file));
-                // Every process connects and joins first, one process after another: all at once, a node
-                // on Redis got a few hundred creates together, each holding a pool thread while it waits
-                // for Redis, and starved the reading of the replies.
-                if (await worker.StandardOutput.ReadLineAsync() != ReadyLine)
-                    throw new InvalidOperationException("A client process ended before it was ready: " + await worker.StandardError.ReadToEndAsync());
             }
+            // Every process connects and joins at once, then waits for the others.
+            await Task.WhenAll(workers.Select(async w =>
+            {
+                if (await w.Process.StandardOutput.ReadLineAsync() != ReadyLine)
+                    throw new InvalidOperationException("A client process ended before it was ready: " + await w.Process.StandardError.ReadToEndAsync());
+            }));
             // Then all start writing at one instant.
             var start = Stopwatch.GetTimestamp() + (long)(startDelay.TotalSeconds * Stopwatch.Frequency);
             foreach (var (p, _) in workers) await p.StandardInput.WriteLineAsync("go " + start.ToString(CultureInfo.InvariantCulture));

@@ -144,8 +144,9 @@ public sealed class DbConnection
                 Answer(EventFrames.Failed(null, DbError.TooLarge, "Frame is over the limit of " + limit + " bytes."));
             else if (result.MessageType != WebSocketMessageType.Text)
                 Answer(EventFrames.Failed(null, DbError.BadFrame, "Frames must be UTF-8 JSON text."));
-            else
-                Handle(buffer.AsSpan(0, length));
+            else if (Handle(buffer.AsSpan(0, length)) is { } call)
+                // Awaited before the next frame is read, so that answers keep the order of the requests.
+                await call;
             // A rare large frame (a log dump) should not keep its buffer for the connection's life.
             if (buffer.Length > 64 * 1024) buffer = new byte[small];
         }
@@ -153,7 +154,8 @@ public sealed class DbConnection
 
     static readonly UTF8Encoding strictUtf8 = new(false, true);
 
-    void Handle(ReadOnlySpan<byte> bytes)
+    /// <summary>Handles a request; a function call, which may wait for the store, is returned to be awaited.</summary>
+    Task? Handle(ReadOnlySpan<byte> bytes)
     {
         string? id = null;
         try
@@ -166,20 +168,29 @@ public sealed class DbConnection
             if (id == null) throw new DbError(DbError.BadFrame, "A request needs a whole number 'id'.");
             var op = request[Fields.Op] is JValue { Type: JTokenType.String, Value: string opText } ? opText
                 : throw new DbError(DbError.BadFrame, "A request needs a string 'op'.");
-            Dispatch(id, op, request);
-        }
-        catch (DbError e)
-        {
-            Answer(EventFrames.Failed(id, e.Code, e.Message));
-        }
-        catch (JsonException e)
-        {
-            Answer(EventFrames.Failed(id, DbError.BadFrame, "Not a JSON object: " + e.Message));
+            return Dispatch(id, op, request);
         }
         catch (Exception e)
         {
-            Log.Exception(e);
-            Answer(EventFrames.Failed(id, DbError.Internal, "The server failed to handle this request."));
+            Refuse(id, e);
+            return null;
+        }
+    }
+
+    void Refuse(string? id, Exception failure)
+    {
+        switch (failure)
+        {
+            case DbError e:
+                Answer(EventFrames.Failed(id, e.Code, e.Message));
+                break;
+            case JsonException e:
+                Answer(EventFrames.Failed(id, DbError.BadFrame, "Not a JSON object: " + e.Message));
+                break;
+            default:
+                Log.Exception(failure);
+                Answer(EventFrames.Failed(id, DbError.Internal, "The server failed to handle this request."));
+                break;
         }
     }
 
@@ -209,7 +220,7 @@ public sealed class DbConnection
         return o;
     }
 
-    void Dispatch(string id, string op, JObject request)
+    Task? Dispatch(string id, string op, JObject request)
     {
         if (op == Ops.SignIn)
         {
@@ -217,7 +228,7 @@ public sealed class DbConnection
             var (uid, token) = db.SignIn(OptionalString(request, Fields.Uid), OptionalString(request, Fields.Token), address);
             Caller = new DbCaller(uid, address, number);
             Send(EventFrames.Ok(id, new JObject { [Fields.Uid] = uid, [Fields.Token] = token }.ToString(Formatting.None)));
-            return;
+            return null;
         }
         if (op is not (Ops.Get or Ops.Set or Ops.Remove or Ops.Listen or Ops.Unlisten or Ops.Call))
             throw new DbError(DbError.UnknownOp, "Unknown op '" + op + "'.");
@@ -251,8 +262,20 @@ public sealed class DbConnection
                 var data = request[Fields.Data];
                 if (data != null && data.Type != JTokenType.Object && data.Type != JTokenType.Null)
                     throw new DbError(DbError.BadFrame, "'data' must be an object.");
-                Send(EventFrames.Ok(id, functions.Call(Caller, name, data as JObject ?? new JObject())));
-                break;
+                return CallAsync(id, Caller, name, data as JObject ?? new JObject());
+        }
+        return null;
+    }
+
+    async Task CallAsync(string id, DbCaller caller, string name, JObject data)
+    {
+        try
+        {
+            Send(EventFrames.Ok(id, await functions.CallAsync(caller, name, data)));
+        }
+        catch (Exception e)
+        {
+            Refuse(id, e);
         }
     }
 

@@ -29,10 +29,10 @@ public interface IPartyTreeStore : IDisposable
     void Write(DbPath path, JsonTree tree, string? partyId, long? partyActivity, PartyOwner? owner = null, bool[]? leafAbove = null, bool onlyIfStored = false);
 
     /// <summary>True when the party code was free in the store and is now taken, for every server sharing it.</summary>
-    bool TryClaimParty(string partyId);
+    Task<bool> TryClaimPartyAsync(string partyId);
 
     /// <summary>Which of these party codes the store holds a claim on now, asked in one go (a hint: a claim may come or go right after).</summary>
-    IReadOnlySet<string> ClaimedAmong(IReadOnlyList<string> partyIds);
+    Task<IReadOnlySet<string>> ClaimedAmongAsync(IReadOnlyList<string> partyIds);
 
     Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers();
 

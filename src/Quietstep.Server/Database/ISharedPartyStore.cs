@@ -31,6 +31,13 @@ public interface ISharedPartyStore
     /// <summary>Hears the party's changes: (party, sequence, origin node, the writes as a JSON array of [path, value], or null: reload the party).</summary>
     void Follow(string party, Action<string, long, string, string> changed);
 
+    /// <summary>The same, without holding a thread while the subscription is made.</summary>
+    Task FollowAsync(string party, Action<string, long, string, string> changed)
+    {
+        Follow(party, changed);
+        return Task.CompletedTask;
+    }
+
     void Unfollow(string party);
 
     /// <summary>True while this node is the one that sweeps (idle parties, idle accounts); held for <paramref name="lease"/> past each call.</summary>

@@ -14,12 +14,15 @@ public sealed partial class PartyDatabase
     readonly ConcurrentDictionary<string, long> partyUse = new(StringComparer.Ordinal);
 
     /// <summary>Loads the party of the path from a shared store when this node does not hold it yet.</summary>
-    void Hold(DbPath path)
+    void Hold(DbPath path) => HoldAsync(path).GetAwaiter().GetResult();
+
+    /// <summary>The same without holding a thread while the store answers; completes at once when there is nothing to load.</summary>
+    Task HoldAsync(DbPath path)
     {
-        if (replica == null || path.Count < 2 || path[0] != AccessRules.Games) return;
+        if (replica == null || path.Count < 2 || path[0] != AccessRules.Games) return Task.CompletedTask;
         // Marked used before it is looked for, so that a release racing with this use sees the one or the other.
         partyUse[path[1]] = Now;
-        replica.EnsureLoaded(path[1]);
+        return replica.EnsureLoadedAsync(path[1]);
     }
 
     /// <summary>
@@ -79,19 +82,19 @@ public sealed partial class PartyDatabase
     }
 
     /// <summary>Makes sure the party with this code is here when another node holds it (the join function calls this first).</summary>
-    public void HoldParty(string code) => Hold(DbPath.Of(AccessRules.Games, code));
+    public Task HoldPartyAsync(string code) => HoldAsync(DbPath.Of(AccessRules.Games, code));
 
     /// <summary>True when the code was free in the store and is now this node's; called outside the lock, since on a shared store it is a round trip.</summary>
-    public bool TryClaimPartyCode(string code)
+    public async Task<bool> TryClaimPartyCodeAsync(string code)
     {
-        if (!storage.TryClaimParty(code)) return false;
+        if (!await storage.TryClaimPartyAsync(code)) return false;
         // Followed before the party exists, so that no other node's first change of it goes unheard.
-        replica?.Follow(code);
+        if (replica != null) await replica.FollowAsync(code);
         return true;
     }
 
     /// <summary>Which of these codes some node has claimed in the store; outside the lock, like the claim.</summary>
-    public IReadOnlySet<string> ClaimedPartyCodes(IReadOnlyList<string> codes) => storage.ClaimedAmong(codes);
+    public Task<IReadOnlySet<string>> ClaimedPartyCodesAsync(IReadOnlyList<string> codes) => storage.ClaimedAmongAsync(codes);
 
     bool HoldsParty(string party) => tree.Get(DbPath.Of(AccessRules.Games, party)) != null;
 

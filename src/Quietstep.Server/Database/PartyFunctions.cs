@@ -24,17 +24,23 @@ public sealed class PartyFunctions
     public PartyFunctions(PartyDatabase db, Func<HashSet<string>>? codesElsewhere = null) => (this.db, this.codesElsewhere) = (db, codesElsewhere);
 
     /// <summary>The function's result as JSON text, or a <see cref="DbError"/>.</summary>
-    public string Call(DbCaller caller, string name, JObject data) => name switch
+    public string Call(DbCaller caller, string name, JObject data) => CallAsync(caller, name, data).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The same without holding a thread while a shared store answers: a burst of creates or first joins would
+    /// otherwise take every pool thread, and with them the threads that read the store's replies.
+    /// </summary>
+    public Task<string> CallAsync(DbCaller caller, string name, JObject data) => name switch
     {
-        CreateGame => CreateAmongPeers(caller, data),
-        JoinGame => JoinAnywhere(caller, data),
-        _ => throw new DbError(DbError.NotFound, "No function '" + name + "'."),
+        CreateGame => CreateAmongPeersAsync(caller, data),
+        JoinGame => JoinAnywhereAsync(caller, data),
+        _ => Task.FromException<string>(new DbError(DbError.NotFound, "No function '" + name + "'.")),
     };
 
     /// <summary>A party another server node holds is loaded before the transaction, which must stay short.</summary>
-    string JoinAnywhere(DbCaller caller, JObject data)
+    async Task<string> JoinAnywhereAsync(DbCaller caller, JObject data)
     {
-        if (data["GameId"] is JValue { Type: JTokenType.String, Value: string code } && code.Length == 4 && code.All(char.IsAsciiDigit)) db.HoldParty(code);
+        if (data["GameId"] is JValue { Type: JTokenType.String, Value: string code } && code.Length == 4 && code.All(char.IsAsciiDigit)) await db.HoldPartyAsync(code);
         return db.Transaction(view => Join(view, caller, data));
     }
 
@@ -42,14 +48,14 @@ public sealed class PartyFunctions
     /// Codes other servers on the local network hold are not given out here; they are asked, and the code is
     /// claimed in the store (a round trip when the store is shared), outside the transactions, which must stay short.
     /// </summary>
-    string CreateAmongPeers(DbCaller caller, JObject data)
+    async Task<string> CreateAmongPeersAsync(DbCaller caller, JObject data)
     {
         var takenElsewhere = codesElsewhere?.Invoke() ?? [];
         // Checked and counted first, so that a refused create claims no code.
         var (metadata, inUse) = db.Transaction(view => Admit(view, caller, data));
         while (true)
         {
-            var code = FreeCode(db, inUse, takenElsewhere) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
+            var code = await FreeCodeAsync(db, inUse, takenElsewhere) ?? throw DbError.FunctionFailed(PartyFunctionErrors.NoFreeGameIds);
             // Another create here may have taken it since the codes were read.
             var created = db.Transaction(view => view.Exists(DbPath.Of(AccessRules.Games, code)) ? null : Create(view, caller, code, metadata));
             if (created != null) return created;
@@ -98,15 +104,14 @@ public sealed class PartyFunctions
     }
 
     /// <summary>A random code not in use, claimed in the store, or null when all are taken.</summary>
-    static string? FreeCode(PartyDatabase db, HashSet<string> inUse, HashSet<string> takenElsewhere)
+    static async Task<string?> FreeCodeAsync(PartyDatabase db, HashSet<string> inUse, HashSet<string> takenElsewhere)
     {
         string Code(int n) => n.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
-        // The store claims it too, last: servers sharing one store never hand out the same code.
-        bool Free(int n) => !inUse.Contains(Code(n)) && !takenElsewhere.Contains(Code(n)) && db.TryClaimPartyCode(Code(n));
         for (var attempt = 0; attempt < 20; attempt++)
         {
-            var n = RandomNumberGenerator.GetInt32(CodeCount);
-            if (Free(n)) return Code(n);
+            var code = Code(RandomNumberGenerator.GetInt32(CodeCount));
+            // The store claims it too, last: servers sharing one store never hand out the same code.
+            if (!inUse.Contains(code) && !takenElsewhere.Contains(code) && await db.TryClaimPartyCodeAsync(code)) return code;
         }
         // Nearly full: walk every code from a random start, asking the store about a stretch of codes at
         // once so that only codes nobody seems to hold cost a claim attempt each.
@@ -116,9 +121,9 @@ public sealed class PartyFunctions
         {
             var codes = Enumerable.Range(from, Math.Min(stretch, CodeCount - from)).Select(i => Code((start + i) % CodeCount))
                 .Where(c => !inUse.Contains(c) && !takenElsewhere.Contains(c)).ToList();
-            var claimed = db.ClaimedPartyCodes(codes);
+            var claimed = await db.ClaimedPartyCodesAsync(codes);
             foreach (var code in codes)
-                if (!claimed.Contains(code) && db.TryClaimPartyCode(code)) return code;
+                if (!claimed.Contains(code) && await db.TryClaimPartyCodeAsync(code)) return code;
         }
         return null;
     }

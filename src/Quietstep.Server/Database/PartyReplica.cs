@@ -36,11 +36,12 @@ sealed class PartyReplica : IDisposable
     readonly Action<string> applyWrites;
     readonly Func<string, bool> holds;
     readonly ConcurrentDictionary<string, Followed> parties = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, Lazy<bool>> loading = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<Task>> loading = new(StringComparer.Ordinal);
     readonly BlockingCollection<Action> work = new();
     readonly Thread worker;
     // Orders subscribing and unsubscribing a party, so that a party going (released, gone) is not unheard as it loads again.
-    readonly object followGate = new();
+    // A semaphore, not a lock: a first load waits for its subscription without holding a thread.
+    readonly SemaphoreSlim followGate = new(1, 1);
 
     /// <param name="exclusive">Takes the database's lock, held while the copy changes; letting go runs the writes queued meanwhile.</param>
     /// <param name="install">Replaces a party's copy with the store's (none: the party is gone), telling the listeners.</param>
@@ -86,32 +87,33 @@ sealed class PartyReplica : IDisposable
     }
 
     /// <summary>Loads the party from the store unless the node holds it already; called without the lock.</summary>
-    public void EnsureLoaded(string party)
+    public Task EnsureLoadedAsync(string party)
     {
-        if (parties.ContainsKey(party)) return;
+        if (parties.ContainsKey(party)) return Task.CompletedTask;
         // Requests for one party arriving together (a party's phones joining) wait for one load.
-        var mine = new Lazy<bool>(() =>
-        {
-            Load(party);
-            return true;
-        });
+        var mine = new Lazy<Task>(() => LoadAsync(party));
         var load = loading.GetOrAdd(party, mine);
+        return load == mine ? LoadedAsync(party, mine.Value) : load.Value;
+    }
+
+    async Task LoadedAsync(string party, Task load)
+    {
         try
         {
-            _ = load.Value;
+            await load;
         }
         finally
         {
-            if (load == mine) loading.TryRemove(party, out _);
+            loading.TryRemove(party, out _);
         }
     }
 
-    void Load(string party)
+    async Task LoadAsync(string party)
     {
         if (parties.ContainsKey(party)) return;
         // Followed before it is read, so no change falls between the two.
-        Follow(party);
-        var snapshot = store.LoadParty(party);
+        await FollowAsync(party);
+        var snapshot = await store.LoadPartyAsync(party);
         using (exclusive())
         {
             if (parties.ContainsKey(party)) return;
@@ -125,8 +127,15 @@ sealed class PartyReplica : IDisposable
         {
             Later(() =>
             {
-                lock (followGate)
+                followGate.Wait();
+                try
+                {
                     if (!parties.ContainsKey(party)) store.Unfollow(party);
+                }
+                finally
+                {
+                    followGate.Release();
+                }
             });
             return;
         }
@@ -144,9 +153,19 @@ sealed class PartyReplica : IDisposable
     }
 
     /// <summary>Hears the party's changes from now on; called without the lock.</summary>
-    public void Follow(string party)
+    public void Follow(string party) => FollowAsync(party).GetAwaiter().GetResult();
+
+    public async Task FollowAsync(string party)
     {
-        lock (followGate) store.Follow(party, Changed);
+        await followGate.WaitAsync();
+        try
+        {
+            await store.FollowAsync(party, Changed);
+        }
+        finally
+        {
+            followGate.Release();
+        }
     }
 
     /// <summary>This node queued a write of the party (under the lock).</summary>
@@ -219,8 +238,15 @@ sealed class PartyReplica : IDisposable
 
     void Unfollow(string party)
     {
-        lock (followGate)
+        followGate.Wait();
+        try
+        {
             if (!parties.ContainsKey(party) && !loading.ContainsKey(party)) store.Unfollow(party);
+        }
+        finally
+        {
+            followGate.Release();
+        }
     }
 
     /// <summary>Queues a reload of a stale party when none of this node's writes of it are in flight (their commit comes back here).</summary>

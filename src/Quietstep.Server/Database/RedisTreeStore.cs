@@ -121,11 +121,6 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         // busy thread pool must not hold up the reply they wait for.
         config.SocketManager = SocketManager.Shared;
         foreach (var e in endpoints) config.EndPoints.Add(e);
-        // Requests that load a party or claim a code wait for Redis on pool threads, and the replies are read on
-        // pool threads too: keep enough at hand that a burst of joins or creates does not starve the replies they
-        // wait for (at 128, 320 creates at once timed out).
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 512), Math.Max(io, 512));
         redis = ConnectionMultiplexer.ConnectAsync(config).GetAwaiter().GetResult();
         db = redis.GetDatabase().WithKeyPrefix(prefix + ":");
         WarnWithoutAppendOnlyFile();
@@ -293,14 +288,14 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     }
 
     /// <summary>Claimed for a minute, and for good once the party is stored; the claim goes with the party.</summary>
-    public bool TryClaimParty(string partyId) => db.StringSetAsync(ClaimKey(partyId), "1", claimTime, When.NotExists).GetAwaiter().GetResult();
+    public Task<bool> TryClaimPartyAsync(string partyId) => db.StringSetAsync(ClaimKey(partyId), "1", claimTime, When.NotExists);
 
-    public IReadOnlySet<string> ClaimedAmong(IReadOnlyList<string> partyIds)
+    public async Task<IReadOnlySet<string>> ClaimedAmongAsync(IReadOnlyList<string> partyIds)
     {
         // Pipelined: one wait for the whole list, where one claim attempt per code would be a round trip each.
         var asks = partyIds.Select(id => db.KeyExistsAsync(ClaimKey(id))).ToArray();
-        Task.WaitAll(asks);
-        return partyIds.Where((_, i) => asks[i].Result).ToHashSet(StringComparer.Ordinal);
+        var claimed = await Task.WhenAll(asks);
+        return partyIds.Where((_, i) => claimed[i]).ToHashSet(StringComparer.Ordinal);
     }
 
     public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
@@ -340,12 +335,14 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
 
     public long Sequence(string party) => (long?)db.StringGet(SequenceKey(party)) ?? 0;
 
-    public void Follow(string party, Action<string, long, string, string> changed)
+    public void Follow(string party, Action<string, long, string, string> changed) => FollowAsync(party, changed).GetAwaiter().GetResult();
+
+    public async Task FollowAsync(string party, Action<string, long, string, string> changed)
     {
         lock (followed)
             if (followed.ContainsKey(party)) return;
         // One queue per party: its messages are handled one at a time, in the order Redis sent them.
-        var queue = redis.GetSubscriber().Subscribe(ChangesChannel(party));
+        var queue = await redis.GetSubscriber().SubscribeAsync(ChangesChannel(party));
         queue.OnMessage(m =>
         {
             var text = (string)m.Message!;
@@ -358,7 +355,7 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
         {
             if (followed.TryAdd(party, queue)) return;
         }
-        queue.Unsubscribe();
+        await queue.UnsubscribeAsync();
     }
 
     public void Unfollow(string party)

@@ -234,9 +234,9 @@ public sealed class TreeStorage : IPartyTreeStore
     }
 
     /// <summary>Always: one process owns the file, and its tree in memory says which codes are in use.</summary>
-    public bool TryClaimParty(string partyId) => true;
+    public Task<bool> TryClaimPartyAsync(string partyId) => Task.FromResult(true);
 
-    public IReadOnlySet<string> ClaimedAmong(IReadOnlyList<string> partyIds) => new HashSet<string>();
+    public Task<IReadOnlySet<string>> ClaimedAmongAsync(IReadOnlyList<string> partyIds) => Task.FromResult<IReadOnlySet<string>>(new HashSet<string>());
 
     public Dictionary<string, (byte[] Hash, long LastSignIn)> LoadUsers()
     {
