@@ -19,24 +19,17 @@ public interface ISharedPartyStore
     /// </summary>
     Action<string, long, int>? Committed { set; }
 
-    /// <summary>The party now, or null when the store holds none under that code.</summary>
-    PartySnapshot? LoadParty(string party);
-
-    /// <summary>The same, without holding a thread while it waits.</summary>
+    /// <summary>The party now, or null when the store holds none under that code; read without holding a thread while it waits.</summary>
     Task<PartySnapshot?> LoadPartyAsync(string party);
 
     /// <summary>The party's last sequence number (0 when none).</summary>
     long Sequence(string party);
 
-    /// <summary>Hears the party's changes: (party, sequence, origin node, the writes as a JSON array of [path, value], or null: reload the party).</summary>
-    void Follow(string party, Action<string, long, string, string> changed);
-
-    /// <summary>The same, without holding a thread while the subscription is made.</summary>
-    Task FollowAsync(string party, Action<string, long, string, string> changed)
-    {
-        Follow(party, changed);
-        return Task.CompletedTask;
-    }
+    /// <summary>
+    /// Hears the party's changes: (party, sequence, origin node, the writes as a JSON array of [path, value], or null: reload
+    /// the party); subscribed without holding a thread.
+    /// </summary>
+    Task FollowAsync(string party, Action<string, long, string, string> changed);
 
     void Unfollow(string party);
 

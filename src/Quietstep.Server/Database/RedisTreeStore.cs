@@ -314,8 +314,6 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     public void DeleteUser(string uid) => Queue(new Change(null, Array.Empty<RedisValue>(), Accounts: d =>
         Task.WhenAll(d.HashDeleteAsync(SignInsKey, uid), d.HashDeleteAsync(TokensKey, uid))));
 
-    public PartySnapshot? LoadParty(string party) => Snapshot(db.ScriptEvaluate(loadScript, PartyKeys(party)));
-
     public async Task<PartySnapshot?> LoadPartyAsync(string party) => Snapshot(await db.ScriptEvaluateAsync(loadScript, PartyKeys(party)));
 
     static PartySnapshot? Snapshot(RedisResult loaded)
@@ -334,8 +332,6 @@ public sealed class RedisTreeStore : IPartyTreeStore, ISharedPartyStore
     }
 
     public long Sequence(string party) => (long?)db.StringGet(SequenceKey(party)) ?? 0;
-
-    public void Follow(string party, Action<string, long, string, string> changed) => FollowAsync(party, changed).GetAwaiter().GetResult();
 
     public async Task FollowAsync(string party, Action<string, long, string, string> changed)
     {

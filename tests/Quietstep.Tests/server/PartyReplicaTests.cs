@@ -133,8 +133,6 @@ public class PartyReplicaTests : IDisposable
         public TaskCompletionSource<PartySnapshot> NextRead() =>
             Reads.TryTake(out var read, TimeSpan.FromSeconds(10)) ? read : throw new TimeoutException("The replica read the party no more.");
 
-        public PartySnapshot LoadParty(string party) => throw new InvalidOperationException("The replica reads without blocking.");
-
         public Task<PartySnapshot> LoadPartyAsync(string party)
         {
             var read = new TaskCompletionSource<PartySnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -144,7 +142,11 @@ public class PartyReplicaTests : IDisposable
 
         public long Sequence(string party) => 0;
 
-        public void Follow(string party, Action<string, long, string, string> changed) => Listener = changed;
+        public Task FollowAsync(string party, Action<string, long, string, string> changed)
+        {
+            Listener = changed;
+            return Task.CompletedTask;
+        }
 
         public void Unfollow(string party) { }
 
